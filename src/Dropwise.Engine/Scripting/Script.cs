@@ -1,0 +1,101 @@
+using System.Globalization;
+
+namespace Dropwise.Engine.Scripting;
+
+/// <summary>A script line that cannot be read or run, with its line number.</summary>
+public sealed class ScriptException(int line, string message) : Exception($"script line {line}: {message}")
+{
+    public int Line { get; } = line;
+}
+
+public enum ScriptVerb
+{
+    Wait,
+    Frames,
+    Click,
+    Press,
+    Release,
+    Hold,
+    Drag,
+    Key,
+    Screenshot,
+    Report,
+}
+
+public sealed record ScriptCommand(int Line, ScriptVerb Verb, string Target, float Seconds, int Frames, float Dx, float Dy);
+
+/// <summary>
+/// A scripted run: one command a line, '#' starts a comment. Commands: wait SECONDS, frames N,
+/// click NAME, press NAME, release NAME, hold NAME SECONDS, drag NAME DX DY SECONDS, key NAME,
+/// screenshot FILE, report FILE. Drag distances are in layout units (the 1080 × 1920 reference).
+/// </summary>
+public static class Script
+{
+    public static IReadOnlyList<ScriptCommand> Parse(string text)
+    {
+        var commands = new List<ScriptCommand>();
+        string[] lines = text.Replace("\r\n", "\n").Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            int lineNo = i + 1;
+            string line = lines[i];
+            int hash = line.IndexOf('#');
+            if (hash >= 0) line = line[..hash];
+            string[] parts = line.Split((char[])[' ', '\t'], StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length == 0) continue;
+            string verb = parts[0].ToLowerInvariant();
+            commands.Add(verb switch
+            {
+                "wait" => new ScriptCommand(lineNo, ScriptVerb.Wait, "", Seconds(parts, 1, lineNo, expected: 2), 0, 0, 0),
+                "frames" => new ScriptCommand(lineNo, ScriptVerb.Frames, "", 0, Count(parts, lineNo), 0, 0),
+                "click" => new ScriptCommand(lineNo, ScriptVerb.Click, Name(parts, lineNo, 2), 0, 0, 0, 0),
+                "press" => new ScriptCommand(lineNo, ScriptVerb.Press, Name(parts, lineNo, 2), 0, 0, 0, 0),
+                "release" => new ScriptCommand(lineNo, ScriptVerb.Release, Name(parts, lineNo, 2), 0, 0, 0, 0),
+                "hold" => new ScriptCommand(lineNo, ScriptVerb.Hold, Name(parts, lineNo, 3), Seconds(parts, 2, lineNo, expected: 3), 0, 0, 0),
+                "drag" => new ScriptCommand(lineNo, ScriptVerb.Drag, Name(parts, lineNo, 5),
+                    Seconds(parts, 4, lineNo, expected: 5), 0, Number(parts, 2, lineNo), Number(parts, 3, lineNo)),
+                "key" => new ScriptCommand(lineNo, ScriptVerb.Key, KeyName(parts, lineNo), 0, 0, 0, 0),
+                "screenshot" => new ScriptCommand(lineNo, ScriptVerb.Screenshot, Name(parts, lineNo, 2), 0, 0, 0, 0),
+                "report" => new ScriptCommand(lineNo, ScriptVerb.Report, Name(parts, lineNo, 2), 0, 0, 0, 0),
+                _ => throw new ScriptException(lineNo, $"unknown command '{parts[0]}'"),
+            });
+        }
+        return commands;
+    }
+
+    private static string Name(string[] parts, int line, int expected)
+    {
+        if (parts.Length != expected) throw new ScriptException(line, $"'{parts[0]}' takes {expected - 1} argument(s), got {parts.Length - 1}");
+        return parts[1];
+    }
+
+    private static string KeyName(string[] parts, int line)
+    {
+        string name = Name(parts, line, 2);
+        if (!ScriptRunner.TryParseKey(name, out _)) throw new ScriptException(line, $"unknown key '{name}'");
+        return name;
+    }
+
+    private static float Seconds(string[] parts, int index, int line, int expected)
+    {
+        if (parts.Length != expected) throw new ScriptException(line, $"'{parts[0]}' takes {expected - 1} argument(s), got {parts.Length - 1}");
+        float value = Number(parts, index, line);
+        if (value < 0f || float.IsInfinity(value)) throw new ScriptException(line, $"'{parts[index]}' is not a duration in seconds");
+        return value;
+    }
+
+    private static float Number(string[] parts, int index, int line)
+    {
+        if (index >= parts.Length || !float.TryParse(parts[index], NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || float.IsNaN(value))
+            throw new ScriptException(line, $"'{(index < parts.Length ? parts[index] : "")}' is not a number");
+        return value;
+    }
+
+    private static int Count(string[] parts, int line)
+    {
+        if (parts.Length != 2) throw new ScriptException(line, $"'frames' takes 1 argument, got {parts.Length - 1}");
+        if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
+            throw new ScriptException(line, $"'{parts[1]}' is not a whole number of frames");
+        return n;
+    }
+}

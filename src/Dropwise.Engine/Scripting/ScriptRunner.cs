@@ -1,0 +1,169 @@
+using System.Numerics;
+using System.Text.Encodings.Web;
+using System.Text.Json;
+using Dropwise.Engine.Input;
+using Dropwise.Engine.Scene;
+
+namespace Dropwise.Engine.Scripting;
+
+/// <summary>What a scripted run needs from its host.</summary>
+public interface IScriptHost
+{
+    World World { get; }
+
+    /// <summary>Runs one whole frame (input, steps, drawing, end of frame) at the fixed frame time.</summary>
+    void RunFrame();
+
+    float FrameTime { get; }
+
+    /// <summary>Writes a PNG of the current frame.</summary>
+    void Screenshot(string path);
+
+    /// <summary>True once the game has asked to quit (the run then stops early).</summary>
+    bool QuitRequested { get; }
+}
+
+/// <summary>
+/// Runs a parsed script against a host. Pointer commands act at the centre of the named object on
+/// screen through the ordinary input path, so whatever covers the object gets the touch.
+/// </summary>
+public sealed class ScriptRunner(IScriptHost host)
+{
+    private readonly IScriptHost _host = host;
+
+    /// <summary>Extra report fields from the game, added after the engine's own.</summary>
+    public List<Action<IDictionary<string, object?>>> ReportSources { get; } = [];
+
+    public void Run(IReadOnlyList<ScriptCommand> commands)
+    {
+        foreach (ScriptCommand cmd in commands)
+        {
+            if (_host.QuitRequested) return;
+            Execute(cmd);
+        }
+    }
+
+    private World World => _host.World;
+
+    private void Execute(ScriptCommand cmd)
+    {
+        switch (cmd.Verb)
+        {
+            case ScriptVerb.Wait:
+                Frames(FramesFor(cmd.Seconds));
+                break;
+            case ScriptVerb.Frames:
+                Frames(cmd.Frames);
+                break;
+            case ScriptVerb.Click:
+            {
+                Vector2 at = Centre(cmd);
+                Pointer(at, true);
+                Pointer(at, false);
+                break;
+            }
+            case ScriptVerb.Press:
+                Pointer(Centre(cmd), true);
+                break;
+            case ScriptVerb.Release:
+                Pointer(Centre(cmd), false);
+                break;
+            case ScriptVerb.Hold:
+            {
+                Vector2 at = Centre(cmd);
+                Pointer(at, true);
+                int frames = Math.Max(0, FramesFor(cmd.Seconds) - 1);
+                for (int i = 0; i < frames && !_host.QuitRequested; i++) Pointer(at, true);
+                Pointer(at, false);
+                break;
+            }
+            case ScriptVerb.Drag:
+            {
+                Vector2 from = Centre(cmd);
+                float scale = World.Screen.Width / World.ReferenceSize.X;
+                Vector2 to = from + new Vector2(cmd.Dx, cmd.Dy) * scale;
+                int frames = Math.Max(1, FramesFor(cmd.Seconds));
+                Pointer(from, true);
+                for (int i = 1; i <= frames; i++) Pointer(Vector2.Lerp(from, to, i / (float)frames), true);
+                Pointer(to, false);
+                break;
+            }
+            case ScriptVerb.Key:
+                TryParseKey(cmd.Target, out Key key);
+                World.Input.QueueKeyDown(key);
+                _host.RunFrame();
+                break;
+            case ScriptVerb.Screenshot:
+                _host.Screenshot(cmd.Target);
+                break;
+            case ScriptVerb.Report:
+                WriteReport(cmd.Target);
+                break;
+        }
+    }
+
+    private int FramesFor(float seconds) => (int)MathF.Ceiling(seconds / _host.FrameTime - 1e-4f);
+
+    private void Frames(int n)
+    {
+        for (int i = 0; i < n && !_host.QuitRequested; i++) _host.RunFrame();
+    }
+
+    private void Pointer(Vector2 at, bool held)
+    {
+        World.Input.QueuePointer(at, held);
+        _host.RunFrame();
+    }
+
+    private Vector2 Centre(ScriptCommand cmd)
+    {
+        SceneObject? obj = World.Find(cmd.Target) ?? throw new ScriptException(cmd.Line, $"no object named '{cmd.Target}'");
+        return World.Events.CentreOf(obj);
+    }
+
+    public Dictionary<string, object?> BuildReport()
+    {
+        var fields = new Dictionary<string, object?>
+        {
+            ["frame"] = World.Time.FrameCount,
+            ["timeScale"] = World.Time.TimeScale,
+            ["screenWidth"] = World.Screen.Width,
+            ["screenHeight"] = World.Screen.Height,
+        };
+        foreach (Action<IDictionary<string, object?>> source in ReportSources) source(fields);
+        return fields;
+    }
+
+    private static readonly JsonSerializerOptions JsonOptions = new()
+    {
+        WriteIndented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
+    };
+
+    public string ReportJson() => JsonSerializer.Serialize(BuildReport(), JsonOptions);
+
+    private void WriteReport(string path)
+    {
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, ReportJson());
+    }
+
+    public static bool TryParseKey(string name, out Key key)
+    {
+        switch (name.ToLowerInvariant())
+        {
+            case "escape" or "esc" or "back": key = Key.Escape; return true;
+            case "f11": key = Key.F11; return true;
+            case "space": key = Key.Space; return true;
+            case "enter" or "return": key = Key.Enter; return true;
+            case "u": key = Key.U; return true;
+            case "w": key = Key.W; return true;
+            case "c": key = Key.C; return true;
+            case "s": key = Key.S; return true;
+            case "b": key = Key.B; return true;
+            default: key = default; return false;
+        }
+    }
+}
