@@ -1,0 +1,33 @@
+namespace Dropwise.Engine.Storage;
+
+/// <summary>
+/// The game's persistent data folder. Names are plain file names inside it (letters, digits,
+/// '.', '_' and '-'); anything that could point elsewhere is refused with an
+/// <see cref="ArgumentException"/>, so a name that came from outside can never redirect a path.
+/// </summary>
+public interface IDataFolder
+{
+    /// <summary>Where the folder lives.</summary>
+    string Path { get; }
+
+    bool Exists(string name);
+
+    /// <exception cref="FileNotFoundException">No file of that name.</exception>
+    byte[] ReadAll(string name);
+
+    /// <summary>
+    /// Creates or replaces the file so that a reader sees either the old content or the new,
+    /// never a mix: a crash part-way leaves the previous file as it was.
+    /// </summary>
+    void WriteAtomic(string name, ReadOnlySpan<byte> bytes);
+
+    /// <summary>
+    /// Renames a damaged file out of the way, to <c>name.reason-yyyyMMddTHHmmssZ</c> (with a
+    /// further <c>-2</c>, <c>-3</c>… when that is taken), and returns the new name.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">No file of that name.</exception>
+    string MoveAside(string name, string reason);
+
+    /// <summary>Removes the file; a missing file is not an error.</summary>
+    void Delete(string name);
+}
