@@ -30,7 +30,8 @@ public static class ShapeMath
             {
                 float outer = Ellipse(q, half);
                 Vector2 innerHalf = Vector2.Max(half - new Vector2(ringThickness), Vector2.Zero);
-                float inner = innerHalf.X <= 0f || innerHalf.Y <= 0f ? float.NegativeInfinity : Ellipse(q, innerHalf);
+                // A band as wide as the shape leaves no hole: then nothing is inside the inner edge.
+                float inner = innerHalf.X <= 0f || innerHalf.Y <= 0f ? float.PositiveInfinity : Ellipse(q, innerHalf);
                 return MathF.Max(outer, -inner);
             }
             default:

@@ -1,0 +1,184 @@
+using Dropwise.Engine.Audio;
+using Dropwise.Engine.Platform;
+using Raylib_cs;
+
+namespace Dropwise.Desktop.Audio;
+
+/// <summary>A sound the game can play: its name and its sound as WAV file bytes.</summary>
+internal sealed record WavClip(string Name, byte[] Wav);
+
+/// <summary>
+/// The sound device over raylib: each clip is loaded once; every sound source gets its own voice
+/// (the first plays the clip itself, later ones an alias sharing its samples), with its own volume,
+/// pitch and looping.
+/// </summary>
+internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
+{
+    private sealed class Clip
+    {
+        public Sound Sound;
+        public float Seconds;
+        public bool Taken;
+        public readonly List<Sound> Aliases = [];
+    }
+
+    private readonly Dictionary<string, Clip> _clips = new(StringComparer.Ordinal);
+    private readonly List<RaylibVoice> _voices = [];
+    private readonly ILog _log;
+    private readonly HashSet<string> _reportedMissing = new(StringComparer.Ordinal);
+
+    private RaylibAudioDevice(ILog log) => _log = log;
+
+    /// <summary>
+    /// Opens the sound device and loads the clips. Without a device the game runs silent: the
+    /// result is then a <see cref="SilentAudioDevice"/> that still knows how long each clip lasts.
+    /// </summary>
+    public static IAudioDevice Open(IReadOnlyList<WavClip> clips, ILog log)
+    {
+        Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            log.Log("No sound device could be opened: the game runs silent.");
+            var silent = new SilentAudioDevice();
+            foreach (WavClip clip in clips) silent.DeclareClip(clip.Name, WavLength(clip));
+            return silent;
+        }
+        var device = new RaylibAudioDevice(log);
+        try
+        {
+            foreach (WavClip clip in clips) device.Load(clip);
+        }
+        catch
+        {
+            device.Dispose();
+            throw;
+        }
+        return device;
+    }
+
+    private void Load(WavClip clip)
+    {
+        Wave wave;
+        fixed (byte* data = clip.Wav)
+        {
+            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
+            wave = Raylib.LoadWaveFromMemory(type, data, clip.Wav.Length);
+        }
+        if (wave.Data == null || wave.FrameCount == 0 || wave.SampleRate == 0)
+        {
+            Raylib.UnloadWave(wave);
+            throw new InvalidDataException($"The sound '{clip.Name}' is not a WAV file raylib can read.");
+        }
+        float seconds = wave.FrameCount / (float)wave.SampleRate;
+        Sound sound = Raylib.LoadSoundFromWave(wave);
+        Raylib.UnloadWave(wave);
+        if (sound.FrameCount == 0)
+            throw new InvalidDataException($"The sound '{clip.Name}' could not be loaded onto the sound device.");
+        if (_clips.Remove(clip.Name, out Clip? old)) Raylib.UnloadSound(old.Sound);
+        _clips[clip.Name] = new Clip { Sound = sound, Seconds = seconds };
+    }
+
+    /// <summary>Length of a WAV file's sound from its header (for running silent).</summary>
+    internal static float WavLength(WavClip clip)
+    {
+        ReadOnlySpan<byte> b = clip.Wav;
+        if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F' || b[8] != 'W' || b[9] != 'A' || b[10] != 'V' || b[11] != 'E')
+            throw new InvalidDataException($"The sound '{clip.Name}' is not a WAV file.");
+        int byteRate = 0;
+        for (int at = 12; at + 8 <= b.Length;)
+        {
+            int size = BitConverter.ToInt32(b[(at + 4)..]);
+            if (size < 0) break;
+            bool fmt = b[at] == 'f' && b[at + 1] == 'm' && b[at + 2] == 't' && b[at + 3] == ' ';
+            bool data = b[at] == 'd' && b[at + 1] == 'a' && b[at + 2] == 't' && b[at + 3] == 'a';
+            if (fmt && size >= 16) byteRate = BitConverter.ToInt32(b[(at + 16)..]);
+            if (data) return byteRate > 0 ? Math.Min(size, b.Length - at - 8) / (float)byteRate : 0f;
+            at += 8 + size + (size & 1);
+        }
+        throw new InvalidDataException($"The sound '{clip.Name}' has no sound data.");
+    }
+
+    public IEnumerable<string> ClipNames => _clips.Keys;
+
+    public IVoice? CreateVoice(string clip)
+    {
+        if (!_clips.TryGetValue(clip, out Clip? c))
+        {
+            if (_reportedMissing.Add(clip)) _log.Log($"There is no sound named '{clip}'; it stays silent.");
+            return null;
+        }
+        Sound sound;
+        if (!c.Taken)
+        {
+            c.Taken = true;
+            sound = c.Sound;
+        }
+        else
+        {
+            sound = Raylib.LoadSoundAlias(c.Sound);
+            c.Aliases.Add(sound);
+        }
+        var voice = new RaylibVoice(sound);
+        _voices.Add(voice);
+        return voice;
+    }
+
+    public void SetMasterVolume(float volume) => Raylib.SetMasterVolume(Math.Clamp(volume, 0f, 1f));
+
+    public float ClipLength(string clip) => _clips.TryGetValue(clip, out Clip? c) ? c.Seconds : 0f;
+
+    /// <summary>Once a frame: looping voices whose sound ran out start again.</summary>
+    public void Update()
+    {
+        for (int i = 0; i < _voices.Count; i++) _voices[i].Update();
+    }
+
+    public void Dispose()
+    {
+        foreach (Clip c in _clips.Values)
+        {
+            foreach (Sound alias in c.Aliases) Raylib.UnloadSoundAlias(alias);
+            Raylib.UnloadSound(c.Sound);
+        }
+        _clips.Clear();
+        _voices.Clear();
+        Raylib.CloseAudioDevice();
+    }
+}
+
+/// <summary>One sound source's voice on the device.</summary>
+internal sealed class RaylibVoice(Sound sound) : IVoice
+{
+    private readonly Sound _sound = sound;
+    private bool _active;
+    private bool _loop;
+
+    public void Play(float volume, float pitch, bool loop)
+    {
+        Raylib.SetSoundVolume(_sound, volume);
+        Raylib.SetSoundPitch(_sound, pitch);
+        Raylib.PlaySound(_sound);
+        _active = true;
+        _loop = loop;
+    }
+
+    public void Stop()
+    {
+        Raylib.StopSound(_sound);
+        _active = false;
+    }
+
+    public void SetVolume(float volume) => Raylib.SetSoundVolume(_sound, volume);
+
+    public void SetPitch(float pitch) => Raylib.SetSoundPitch(_sound, pitch);
+
+    public bool IsPlaying => _active && (_loop || Raylib.IsSoundPlaying(_sound));
+
+    internal void Update()
+    {
+        if (!_active) return;
+        if (Raylib.IsSoundPlaying(_sound)) return;
+        if (_loop) Raylib.PlaySound(_sound);
+        else _active = false;
+    }
+}
