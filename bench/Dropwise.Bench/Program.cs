@@ -22,6 +22,7 @@ if (args.Length > 0 && args[0] == "colormap")
         $"then min {warm[0]:0.0} / median {warm[warm.Length / 2]:0.0} / max {warm[^1]:0.0} ms on {Environment.ProcessorCount} cores");
     if (args.Length > 1)
     {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(args[1]))!);
         File.WriteAllBytes(args[1], new ColorMap(pixels, ColorMapGenerator.DefaultSize).ToPng());
         Console.WriteLine($"wrote {args[1]}");
     }
