@@ -78,7 +78,7 @@ public class PigmentModelTests
     }
 
     [Fact]
-    public void AllThreeInEqualPartsMakeADarkNeutral()
+    public void AllThreeMixedEquallyMakeADarkNeutral()
     {
         Rgba mix = PigmentModel.Mix(1f, 1f, 1f);
         var (_, s, v) = Hsv(mix);
