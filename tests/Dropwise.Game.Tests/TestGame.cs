@@ -1,3 +1,5 @@
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
 using Dropwise.Engine;
 using Dropwise.Engine.Audio;
 using Dropwise.Engine.Platform;

@@ -16,7 +16,7 @@ namespace Dropwise.Game.Scene;
 /// The authored scene while it is being built: the roots, the pages, and the components each part
 /// of the scene makes, so that the others can point at them when the references are set.
 /// </summary>
-public sealed class SceneContext
+public sealed partial class SceneContext
 {
     private static readonly ConditionalWeakTable<World, SceneContext> ByWorld = new();
 
