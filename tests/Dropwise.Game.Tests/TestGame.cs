@@ -1,5 +1,3 @@
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
-
 using Dropwise.Engine;
 using Dropwise.Engine.Audio;
 using Dropwise.Engine.Platform;
@@ -8,6 +6,8 @@ using Dropwise.Engine.Scripting;
 using Dropwise.Engine.Storage;
 using Dropwise.Game.Content;
 using Dropwise.Game.Scene;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
 
 namespace Dropwise.Game.Tests;
 
