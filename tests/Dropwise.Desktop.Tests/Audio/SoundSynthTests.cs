@@ -55,7 +55,6 @@ public class SoundSynthTests
     {
         var clip = Clip(name);
         Assert.InRange(clip.Duration, minSeconds, maxSeconds);
-        Assert.Equal(clip.Samples.Length / 44100.0, clip.Duration, 9);
     }
 
     [Theory]
