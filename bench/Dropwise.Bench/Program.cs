@@ -1,1 +1,43 @@
-Console.WriteLine("bench placeholder");
+using System.Diagnostics;
+using BenchmarkDotNet.Running;
+using Dropwise.Bench;
+using Dropwise.Game.Mixing;
+
+// `colormap [PATH]` times the colour map in a fresh process (the game's start-up cost) and can
+// write it out as a PNG to look at; anything else goes to BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "colormap")
+{
+    var watch = Stopwatch.StartNew();
+    byte[] pixels = ColorMapGenerator.Generate();
+    double first = watch.Elapsed.TotalMilliseconds;
+    var warm = new double[15];
+    for (int i = 0; i < warm.Length; i++)
+    {
+        watch.Restart();
+        ColorMapGenerator.Generate();
+        warm[i] = watch.Elapsed.TotalMilliseconds;
+    }
+    Array.Sort(warm);
+    Console.WriteLine($"colour map {ColorMapGenerator.DefaultSize}²: first call {first:0.0} ms (with JIT and model set-up), " +
+        $"then min {warm[0]:0.0} / median {warm[warm.Length / 2]:0.0} / max {warm[^1]:0.0} ms on {Environment.ProcessorCount} cores");
+    if (args.Length > 1)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(args[1]))!);
+        File.WriteAllBytes(args[1], new ColorMap(pixels, ColorMapGenerator.DefaultSize).ToPng());
+        Console.WriteLine($"wrote {args[1]}");
+    }
+    return;
+}
+
+// `alloc` steps the frame loop directly and prints the bytes it allocates per frame.
+if (args.Length > 0 && args[0] == "alloc")
+{
+    foreach (bool draw in new[] { false, true })
+    {
+        double bytes = EngineFrameBench.MeasureBytesPerFrame(components: 200, frames: 20_000, drawList: draw);
+        Console.WriteLine($"frame loop{(draw ? " + draw list" : "")}, 200 components with sequences: {bytes:0.###} bytes allocated per frame");
+    }
+    return;
+}
+
+BenchmarkSwitcher.FromAssembly(typeof(ColorMapBench).Assembly).Run(args);

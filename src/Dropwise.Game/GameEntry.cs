@@ -1,7 +1,6 @@
 using Dropwise.Engine;
-using Dropwise.Engine.Colour;
-using Dropwise.Engine.Scene;
-using Dropwise.Engine.Ui;
+using Dropwise.Game.Content;
+using Dropwise.Game.Scene;
 
 namespace Dropwise.Game;
 
@@ -16,20 +15,14 @@ public sealed record GameOptions
 public static class GameEntry
 {
     /// <summary>Builds the game's scene into an empty world (before <see cref="World.Boot"/>).</summary>
-    public static void Build(World world, GameOptions options)
+    public static void Build(World world, GameOptions options) => Build(world, options, GameContent.Default);
+
+    public static SceneContext Build(World world, GameOptions options, GameContent content)
     {
+        ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
-        world.ClearColor = Rgba.FromBytes(0xF6, 0xF1, 0xEA);
-        SceneObject canvas = world.Scene.CreateRoot("ui", RenderSpace.Screen);
-        canvas.Size = world.ReferenceSize;
-        canvas.Pivot = System.Numerics.Vector2.Zero;
-        SceneObject title = canvas.AddChild("title");
-        title.LocalPosition = new System.Numerics.Vector3(540f, 960f, 0f);
-        title.Size = new System.Numerics.Vector2(900f, 200f);
-        Text text = title.AddComponent<Text>();
-        text.text = "Dropwise";
-        text.FontSize = 120f;
-        text.Color = Rgba.FromBytes(0x33, 0x3A, 0x4D);
+        ArgumentNullException.ThrowIfNull(content);
+        return SceneBuilder.Build(world, options, content);
     }
 
     /// <summary>Adds the game's fields to a scripted run's report.</summary>
@@ -37,5 +30,8 @@ public static class GameEntry
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(fields);
+        SceneContext? ctx = SceneContext.Of(world);
+        if (ctx is null) return;
+        foreach (Action<IDictionary<string, object?>> report in ctx.Reports) report(fields);
     }
 }

@@ -5,8 +5,9 @@ namespace Dropwise.Engine.Storage;
 
 /// <summary>
 /// The progress file's encoding: an MS-NRBF message whose root is a one-dimensional array of
-/// strings, written record for record as the .NET runtime has always written a <c>string[]</c>,
-/// so files from either side read the same.
+/// strings, written record for record as BinaryFormatter wrote a <c>string[]</c>, so older files
+/// and ours read the same. BinaryFormatter itself is never used; reading goes through
+/// System.Formats.Nrbf with its safe defaults.
 /// </summary>
 public static class NrbfStringArray
 {

@@ -1,0 +1,61 @@
+using System.Numerics;
+using Dropwise.Engine;
+using Dropwise.Engine.Rendering;
+using Dropwise.Engine.Scene;
+using Dropwise.Game.Content;
+
+namespace Dropwise.Game.Scene;
+
+/// <summary>
+/// Builds the authored scene: the roots and the twelve pages, then each part of the game's scene,
+/// then the references between the parts. This is the one place where references that an editor
+/// would hold are set.
+/// </summary>
+public static class SceneBuilder
+{
+    public static SceneContext Build(World world, GameOptions options, GameContent content)
+    {
+        var ctx = new SceneContext(world, options, content);
+        world.ClearColor = Palette.Paper;
+
+        ctx.WorldRoot = world.Scene.CreateRoot("world", RenderSpace.World, sortOrder: 0);
+        SceneObject camera = ctx.WorldRoot.AddChild("camera");
+        camera.LocalPosition = Layout.CameraOffStage;
+        Camera cam = camera.AddComponent<Camera>();
+        cam.OrthographicSize = Layout.CameraHalfHeight;
+        cam.Background = Palette.Paper;
+        world.MainCamera = cam;
+        ctx.Named["camera"] = camera;
+
+        ctx.Systems = world.Scene.CreateRoot("systems", RenderSpace.Screen, sortOrder: -10);
+        ctx.PagesRoot = Screen(world, "pages", 10);
+        for (int i = 0; i < Pages.Count; i++)
+        {
+            SceneObject page = UiKit.Node(ctx.PagesRoot, "page" + i, Vector2.Zero, new Vector2(Layout.Width, Layout.Height), Vector2.Zero);
+            page.LocalPosition = i == Pages.Home ? Layout.PageShown : Layout.PageHidden;
+            UiKit.Group(page, alpha: 1f, interactable: i == Pages.Home, takesTouches: i == Pages.Home);
+            ctx.Pages[i] = page;
+        }
+        ctx.Hud = Screen(world, "hud", 20);
+        ctx.Overlay = Screen(world, "overlay", 30);
+        ctx.Effects = Screen(world, "effects", 40);
+
+        // Parts of the scene, in the order their objects are stacked.
+        MixingScene.Build(ctx);
+        ChallengeScene.Build(ctx);
+        ResultScene.Build(ctx);
+        ExtrasScene.Build(ctx);
+        ShellScene.Build(ctx);
+
+        foreach (Action wire in ctx.Wiring) wire();
+        return ctx;
+    }
+
+    private static SceneObject Screen(World world, string name, int sortOrder)
+    {
+        SceneObject root = world.Scene.CreateRoot(name, RenderSpace.Screen, sortOrder);
+        root.Size = new Vector2(Layout.Width, Layout.Height);
+        root.Pivot = Vector2.Zero;
+        return root;
+    }
+}
