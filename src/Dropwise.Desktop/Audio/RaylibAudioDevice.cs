@@ -4,13 +4,10 @@ using Raylib_cs;
 
 namespace Dropwise.Desktop.Audio;
 
-/// <summary>A sound the game can play: its name and its sound as WAV file bytes.</summary>
-internal sealed record WavClip(string Name, byte[] Wav);
-
 /// <summary>
 /// The sound device over raylib: each clip is loaded once; every sound source gets its own voice
 /// (the first plays the clip itself, later ones an alias sharing its samples), with its own volume,
-/// pitch and looping.
+/// pitch and looping. Whether a voice loops is the sound source's choice, as it is without a device.
 /// </summary>
 internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
 {
@@ -33,20 +30,20 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// Opens the sound device and loads the clips. Without a device the game runs silent: the
     /// result is then a <see cref="SilentAudioDevice"/> that still knows how long each clip lasts.
     /// </summary>
-    public static IAudioDevice Open(IReadOnlyList<WavClip> clips, ILog log)
+    public static IAudioDevice Open(IReadOnlyList<SoundClip> clips, ILog log)
     {
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Log("No sound device could be opened: the game runs silent.");
             var silent = new SilentAudioDevice();
-            foreach (WavClip clip in clips) silent.DeclareClip(clip.Name, WavLength(clip));
+            foreach (SoundClip clip in clips) silent.DeclareClip(clip.Name, (float)clip.Duration);
             return silent;
         }
         var device = new RaylibAudioDevice(log);
         try
         {
-            foreach (WavClip clip in clips) device.Load(clip);
+            foreach (SoundClip clip in clips) device.Load(clip);
         }
         catch
         {
@@ -56,46 +53,27 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
         return device;
     }
 
-    private void Load(WavClip clip)
+    private void Load(SoundClip clip)
     {
+        byte[] wav = clip.ToWav();
         Wave wave;
-        fixed (byte* data = clip.Wav)
+        fixed (byte* data = wav)
         {
             sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'w', (sbyte)'a', (sbyte)'v', 0 };
-            wave = Raylib.LoadWaveFromMemory(type, data, clip.Wav.Length);
+            wave = Raylib.LoadWaveFromMemory(type, data, wav.Length);
         }
-        if (wave.Data == null || wave.FrameCount == 0 || wave.SampleRate == 0)
+        if (wave.Data == null || wave.SampleCount == 0 || wave.SampleRate == 0)
         {
             Raylib.UnloadWave(wave);
             throw new InvalidDataException($"The sound '{clip.Name}' is not a WAV file raylib can read.");
         }
-        float seconds = wave.FrameCount / (float)wave.SampleRate;
+        float seconds = wave.SampleCount / (float)wave.SampleRate;
         Sound sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
         if (sound.FrameCount == 0)
             throw new InvalidDataException($"The sound '{clip.Name}' could not be loaded onto the sound device.");
         if (_clips.Remove(clip.Name, out Clip? old)) Raylib.UnloadSound(old.Sound);
         _clips[clip.Name] = new Clip { Sound = sound, Seconds = seconds };
-    }
-
-    /// <summary>Length of a WAV file's sound from its header (for running silent).</summary>
-    internal static float WavLength(WavClip clip)
-    {
-        ReadOnlySpan<byte> b = clip.Wav;
-        if (b.Length < 12 || b[0] != 'R' || b[1] != 'I' || b[2] != 'F' || b[3] != 'F' || b[8] != 'W' || b[9] != 'A' || b[10] != 'V' || b[11] != 'E')
-            throw new InvalidDataException($"The sound '{clip.Name}' is not a WAV file.");
-        int byteRate = 0;
-        for (int at = 12; at + 8 <= b.Length;)
-        {
-            int size = BitConverter.ToInt32(b[(at + 4)..]);
-            if (size < 0) break;
-            bool fmt = b[at] == 'f' && b[at + 1] == 'm' && b[at + 2] == 't' && b[at + 3] == ' ';
-            bool data = b[at] == 'd' && b[at + 1] == 'a' && b[at + 2] == 't' && b[at + 3] == 'a';
-            if (fmt && size >= 16) byteRate = BitConverter.ToInt32(b[(at + 16)..]);
-            if (data) return byteRate > 0 ? Math.Min(size, b.Length - at - 8) / (float)byteRate : 0f;
-            at += 8 + size + (size & 1);
-        }
-        throw new InvalidDataException($"The sound '{clip.Name}' has no sound data.");
     }
 
     public IEnumerable<string> ClipNames => _clips.Keys;

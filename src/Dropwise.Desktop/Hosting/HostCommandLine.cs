@@ -90,9 +90,16 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
+        var shaderDir = new Option<string?>("--shader-dir")
+        {
+            Description = "Development: read material shaders from this folder.",
+            Hidden = true,
+            CustomParser = r => NonEmpty(r, "a folder"),
+        };
+
         var root = new RootCommand("Dropwise: a colour-mixing puzzle game.")
         {
-            dataDir, size, fullscreen, fps, seed, devKeys, ads, frames, screenshot, script, fixedDt, scene, timings,
+            dataDir, size, fullscreen, fps, seed, devKeys, ads, frames, screenshot, script, fixedDt, scene, timings, shaderDir,
         };
 
         ParseResult result = root.Parse(args);
@@ -126,6 +133,7 @@ internal static class HostCommandLine
             FixedDt = result.GetValue(fixedDt),
             Scene = result.GetValue(scene),
             Timings = result.GetValue(timings),
+            ShaderDir = result.GetValue(shaderDir),
         };
         return new Outcome(options, 0);
     }

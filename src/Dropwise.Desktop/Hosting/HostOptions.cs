@@ -56,6 +56,9 @@ public sealed record HostOptions
 
     public SceneChoice Scene { get; init; } = SceneChoice.Game;
 
+    /// <summary>Where material shaders are read from instead of the installation (development).</summary>
+    public string? ShaderDir { get; init; }
+
     /// <summary>Prints how long the first frame took to appear (for the start-up benchmark).</summary>
     public bool Timings { get; init; }
 

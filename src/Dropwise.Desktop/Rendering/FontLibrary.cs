@@ -45,7 +45,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Atlases kept at once; the least recently drawn goes first.</summary>
     public const int MaxAtlases = 24;
 
-    private const int LookupSize = 0x2200;
+    private const int LookupSize = 0x2300;
 
     private readonly byte[] _regular;
     private readonly byte[] _bold;

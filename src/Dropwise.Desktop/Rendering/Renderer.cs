@@ -4,6 +4,8 @@ using Dropwise.Engine.Colour;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Ui;
 using Raylib_cs;
+using Material = Dropwise.Engine.Rendering.Material;
+using Mesh = Dropwise.Engine.Rendering.Mesh;
 
 namespace Dropwise.Desktop.Rendering;
 

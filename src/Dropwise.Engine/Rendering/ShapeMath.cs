@@ -97,6 +97,10 @@ public static class ShapeMath
         }
     }
 
+    /// <summary>How much of an outline band <paramref name="widthPixels"/> wide inside the edge covers a
+    /// pixel at <paramref name="distancePixels"/>: its inner edge is smoothed over one pixel like the outer.</summary>
+    public static float OutlineWeight(float distancePixels, float widthPixels) => MathsF.Clamp01(0.5f + distancePixels + widthPixels);
+
     /// <summary>Coverage 0..1 of a pixel whose signed distance to the edge is <paramref name="distancePixels"/>.</summary>
     public static float Coverage(float distancePixels) => MathsF.Clamp01(0.5f - distancePixels);
 

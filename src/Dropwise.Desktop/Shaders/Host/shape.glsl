@@ -85,6 +85,12 @@ bool dw_insideFill(int fill, int origin, bool clockwise, float amount, vec2 p, v
     return true;
 }
 
+// The outline band's share of a pixel; its inner edge is smoothed over one pixel like the outer.
+float dw_outlineWeight(float distancePixels, float widthPixels)
+{
+    return clamp(0.5 + distancePixels + widthPixels, 0.0, 1.0);
+}
+
 float dw_coverage(float distancePixels)
 {
     return clamp(0.5 - distancePixels, 0.0, 1.0);
@@ -102,6 +108,6 @@ vec4 dw_finish(vec4 colour)
     float coverage = dw_coverage(dist);
     if (coverage <= 0.0) discard;
     if (!dw_insideFill(int(dwFill.x + 0.5), int(dwFill.y + 0.5), dwFill.z > 0.5, dwFill.w, dwLocal, mn, mx)) discard;
-    if (dwExtra.z > 0.5 && dist > -dwExtra.x * toPixels) colour = dwOutline;
+    if (dwExtra.z > 0.5) colour = mix(colour, dwOutline, dw_outlineWeight(dist, dwExtra.x * toPixels));
     return vec4(colour.rgb, clamp(colour.a * coverage, 0.0, 1.0));
 }
