@@ -152,11 +152,18 @@ internal sealed class RaylibVoice(Sound sound) : IVoice
 
     public bool IsPlaying => _active && (_loop || Raylib.IsSoundPlaying(_sound));
 
+    /// <summary>How many times a looping play has started over.</summary>
+    internal int Restarts { get; private set; }
+
     internal void Update()
     {
         if (!_active) return;
         if (Raylib.IsSoundPlaying(_sound)) return;
-        if (_loop) Raylib.PlaySound(_sound);
+        if (_loop)
+        {
+            Raylib.PlaySound(_sound);
+            Restarts++;
+        }
         else _active = false;
     }
 }

@@ -99,6 +99,7 @@ internal sealed partial class ShaderLibrary : IDisposable
     /// whose colour the host's main cuts to the widget's shape.</summary>
     internal static string WrapFragment(string source, string shader, string shapeLibrary)
     {
+        if (!VersionLine().IsMatch(source)) throw new ShaderLoadException(shader, "a shader starts with '#version 330'.");
         string output = OutputColour().Match(source) is { Success: true } m
             ? m.Groups[1].Value
             : throw new ShaderLoadException(shader, "the fragment shader declares no 'out vec4' colour.");

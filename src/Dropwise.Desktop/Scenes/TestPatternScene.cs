@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dropwise.Engine;
 using Dropwise.Engine.Colour;
+using Dropwise.Engine.Input;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Sequences;
@@ -15,7 +16,8 @@ internal readonly record struct ProbePoint(string Name, Vector2 Layout);
 /// A small scene of known pixels for the window tests: solid, translucent and faded images, a
 /// rounded rectangle with an outline, a radial fill, a ring, a point-sampled sprite, a clipped
 /// child, a drop shadow, a material with a shader of its own, a mesh, still particles and text.
-/// Each frame, once drawn, it reads its probe points back through the screen, as the game does.
+/// Each frame, once drawn, it reads its probe points back through the screen, as the game does;
+/// the back key quits.
 /// </summary>
 internal static class TestPatternScene
 {
@@ -184,6 +186,7 @@ internal static class TestPatternScene
         text.Align = TextAlign.Center;
 
         canvas.AddComponent<FrameProbe>();
+        canvas.AddComponent<QuitOnBack>();
         return canvas;
     }
 
@@ -228,6 +231,15 @@ internal static class TestPatternScene
     private sealed class PlayOnStart : Behaviour
     {
         protected override void Start() => gameObject.GetComponent<ParticleSystem>()?.Play();
+    }
+
+    /// <summary>The back key quits, so that a test can see a quit end the run.</summary>
+    private sealed class QuitOnBack : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Key.Escape)) Application.Quit();
+        }
     }
 
     /// <summary>Reads the probe points from each drawn frame and reports the last ones.</summary>
