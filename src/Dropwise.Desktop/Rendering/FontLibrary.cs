@@ -49,6 +49,8 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     private readonly byte[] _regular;
     private readonly byte[] _bold;
+    private readonly TrueTypeMetrics _regularMetrics;
+    private readonly TrueTypeMetrics _boldMetrics;
     private readonly int[] _codepoints;
     private readonly short[] _lookup = new short[LookupSize];
     private readonly short _fallback;
@@ -58,6 +60,8 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         _regular = Read(fontFolder, RegularFile);
         _bold = Read(fontFolder, BoldFile);
+        _regularMetrics = new TrueTypeMetrics(_regular);
+        _boldMetrics = new TrueTypeMetrics(_bold);
         _codepoints = Codepoints();
         Array.Fill(_lookup, (short)-1);
         for (int i = 0; i < _codepoints.Length; i++) _lookup[_codepoints[i]] = (short)i;
@@ -105,7 +109,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         int key = size * 2 + (weight == FontWeight.Bold ? 1 : 0);
         if (!_atlases.TryGetValue(key, out FontAtlas? atlas))
         {
-            atlas = Load(weight == FontWeight.Bold ? _bold : _regular, size);
+            atlas = weight == FontWeight.Bold ? Load(_bold, _boldMetrics, size) : Load(_regular, _regularMetrics, size);
             _atlases[key] = atlas;
         }
         atlas.LastUsed = frame;
@@ -135,7 +139,7 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public int AtlasCount => _atlases.Count;
 
-    private FontAtlas Load(byte[] ttf, int size)
+    private FontAtlas Load(byte[] ttf, TrueTypeMetrics metrics, int size)
     {
         Font font;
         fixed (byte* data = ttf)
@@ -158,7 +162,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             {
                 X = r.X, Y = r.Y, Width = r.Width, Height = r.Height,
                 OffsetX = g.OffsetX, OffsetY = g.OffsetY,
-                Advance = g.AdvanceX > 0 ? g.AdvanceX : r.Width,
+                Advance = metrics.Advance(_codepoints[i], size) ?? (g.AdvanceX > 0 ? g.AdvanceX : r.Width),
             };
         }
         return new FontAtlas

@@ -59,8 +59,13 @@ internal sealed class TextDrawer(FontLibrary fonts)
 
     private float Advance(FontAtlas atlas, char c, float scale) => atlas.Glyphs[_fonts.GlyphIndex(c)].Advance * scale;
 
+    internal int LineCount => _lineCount;
+
+    /// <summary>A line of the last layout: its characters [start, end) and its width without trailing spaces.</summary>
+    internal (int start, int end, float width) LineAt(int index) => (_lines[index].Start, _lines[index].End, _lines[index].Width);
+
     /// <summary>Splits the text into lines (indices into the string) and measures them.</summary>
-    private void Layout(string s, FontAtlas atlas, float scale, float maxWidth)
+    internal void Layout(string s, FontAtlas atlas, float scale, float maxWidth)
     {
         _lineCount = 0;
         int lineStart = 0;
