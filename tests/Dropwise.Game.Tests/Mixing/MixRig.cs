@@ -115,6 +115,38 @@ internal sealed class MixRig
         Step();
     }
 
+    /// <summary>A keyboard drop path for one paint, with its own ring, stain template and spawn point.</summary>
+    public Dropp AddDropp(string colorName, int slots = 4, int frames = 6)
+    {
+        SceneObject root = World.Scene.Roots[0];
+        SceneObject obj = root.AddChild("dropp-" + colorName);
+        obj.Tag = "dropp-" + colorName;
+        SceneObject templates = root.FindDescendant("templates")!;
+        SceneObject template = templates.AddChild("stain-" + colorName);
+        template.AddComponent<MeshHolder>().Mesh = Mesh.Quad("quad");
+        SpriteSwaper swaper = template.AddComponent<SpriteSwaper>();
+        swaper.sprites = Frames(colorName, frames);
+        swaper.delayMin = 0.03f;
+        swaper.dilayMax = 0.04f;
+        swaper.delay = 0.035f;
+        swaper.oppacityControllCurve = Curve.Linear(0f, 1f, 1f, 0f);
+        swaper.isPlaying = true;
+        swaper.parentName = obj.Tag;
+        Dropp dropp = obj.AddComponent<Dropp>();
+        dropp.colorName = colorName;
+        dropp.colorSimRef = Sim;
+        dropp.liquidSimRef = Liquid;
+        dropp.swaperPrefab = template;
+        dropp.spawnPos = SpawnPos;
+        dropp.duplicates = [.. Enumerable.Range(0, slots).Select(i => new Material("stain", $"stain-{colorName}-{i}"))];
+        dropp.usedMats = new bool[slots];
+        dropp.drop = obj.AddComponent<ParticleSystem>();
+        dropp.dropMat = new Material("drop");
+        dropp.discDMat = new Material("drop-disc");
+        dropp.dropColors = [Cyan.reference, Magenta.reference, Yellow.reference, Black.reference, White.reference];
+        return dropp;
+    }
+
     public static Sprite[] Frames(string name, int count) =>
         [.. Enumerable.Range(0, count).Select(i => new Sprite($"{name}-{i}", new ImageData(1, 1)))];
 
