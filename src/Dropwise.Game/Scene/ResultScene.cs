@@ -185,8 +185,8 @@ public static class ResultScene
             (string name, Rgba colour, int frames) = kinds[i % kinds.Length];
             // A loose ring: the angle and the distance vary a little from petal to petal.
             float angle = (i * 36f + (i % 2 == 0 ? 8f : -6f)) * MathF.PI / 180f;
-            float radius = i % 2 == 0 ? 330f : 230f;
-            float size = 190f + 50f * ((i * 7) % 3) / 2f;
+            float radius = i % 2 == 0 ? 430f : 290f;
+            float size = 270f + 60f * ((i * 7) % 3) / 2f;
             var at = new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius * 1.1f);
             Image image = UiKit.Box(burst, "petal-" + i, at, new Vector2(size), Rgba.white, ImageShape.Rectangle);
             Sprite[] flipBook = ResultArt.PetalFrames(name, colour, frames);
@@ -332,8 +332,6 @@ public static class ResultScene
         fill.FillMethod = FillMethod.Horizontal;
         fill.FillOrigin = FillOrigin.BottomOrLeft;
         fill.FillAmount = 0f;
-        Image shine = UiKit.Box(bar, "result-bar-shine", new Vector2(0f, 12f), new Vector2(BarWidth - 40f, 10f), Rgba.white.WithAlpha(0.35f), cornerRadius: 5f);
-        shine.FillMethod = FillMethod.Horizontal;
         SceneObject left = UiKit.Anchor(bar, "result-bar-empty-end", new Vector2(-BarWidth / 2f, 0f));
         SceneObject right = UiKit.Anchor(bar, "result-bar-full-end", new Vector2(BarWidth / 2f, 0f));
 
