@@ -25,9 +25,9 @@ public static class ResultScene
 
     // The counters in the top bar (y 1790..1920), at the left.
     private const float StatY = 1855f;
-    private static readonly Vector2 GoldStatAt = new(175f, StatY);
-    private static readonly Vector2 DiamondStatAt = new(455f, StatY);
-    private const float StatIconOffset = -105f;
+    private static readonly Vector2 GoldStatAt = new(200f, StatY);
+    private static readonly Vector2 DiamondStatAt = new(520f, StatY);
+    private const float StatIconOffset = -120f;
 
     /// <summary>A coin leaves the bar, swings out and homes in on the counter.</summary>
     public static readonly Curve CoinTravel = Curve.EaseIn();
@@ -109,13 +109,13 @@ public static class ResultScene
 
     private static (SceneObject stat, Image icon, Text count) Counter(SceneObject parent, string name, string kind, Vector2 at, Rgba edge)
     {
-        SceneObject stat = UiKit.Node(parent, name, at, new Vector2(250f, 84f));
-        Image pill = UiKit.Box(stat, name + "-pill", new Vector2(10f, 0f), new Vector2(236f, 76f), Palette.Card.WithAlpha(0.94f), cornerRadius: 38f);
+        SceneObject stat = UiKit.Node(parent, name, at, new Vector2(280f, 84f));
+        Image pill = UiKit.Box(stat, name + "-pill", new Vector2(14f, 0f), new Vector2(266f, 76f), Palette.Card.WithAlpha(0.94f), cornerRadius: 38f);
         pill.ShadowColor = Palette.Shadow;
         pill.ShadowOffset = 6f;
         pill.OutlineColor = edge.WithAlpha(0.25f);
         pill.OutlineWidth = 3f;
-        Text count = UiKit.Label(stat, kind + "-count", new Vector2(38f, 0f), new Vector2(150f, 70f), "0", 50f, Palette.Ink);
+        Text count = UiKit.Label(stat, kind + "-count", new Vector2(38f, 0f), new Vector2(190f, 70f), "0", 48f, Palette.Ink);
         Image icon = UiKit.Box(stat, kind + "-icon", new Vector2(StatIconOffset, 0f), new Vector2(100f, 100f), Rgba.white, ImageShape.Rectangle);
         return (stat, icon, count);
     }
@@ -322,7 +322,7 @@ public static class ResultScene
         failed.SetActive(false);
 
         Text youMatched = UiKit.Label(c, "result-matched", new Vector2(0f, 380f), new Vector2(840f, 70f), "You matched 0%", 54f, Palette.InkSoft);
-        Text awesome = UiKit.Label(c, "result-rating", new Vector2(0f, 275f), new Vector2(880f, 130f), "", 108f, Palette.AccentDark);
+        Text awesome = UiKit.Label(c, "result-rating", new Vector2(0f, 275f), new Vector2(880f, 130f), "", 96f, Palette.AccentDark);
         awesome.ShadowColor = Palette.Accent.WithAlpha(0.18f);
 
         // The bar: a rounded track, the fill, the threshold mark and the emitter riding the fill's end.
