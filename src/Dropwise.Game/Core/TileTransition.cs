@@ -57,6 +57,8 @@ public sealed class TileTransition : Behaviour
     private IEnumerator<Wait> MoveToTop()
     {
         referencePanel?.SetActive(false);
+        // A time-trial name left under the root would show at the centre during this flight.
+        if (colorName is not null) colorName.text = "";
         // The root may still be hidden and shrunk from a time-trial flight.
         if (tileRoot is not null)
         {
