@@ -830,7 +830,7 @@ public static class ShellScene
     /// (the button's own name, <c>level-N</c>, is for scripts). A button without pointer events of
     /// its own would swallow the list's drags, so its events are passed on to the list's scroller.
     /// </summary>
-    private static void WireLevelButtons(SceneContext ctx)
+    internal static void WireLevelButtons(SceneContext ctx)
     {
         if (ctx.LevelButtons.Count == 0) return;
         SceneObject tag = ctx.NamedObject("nameTag");

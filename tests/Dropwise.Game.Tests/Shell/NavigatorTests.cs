@@ -293,4 +293,23 @@ public sealed class NavigatorTests
         Assert.Equal(0f, group.Alpha);
         Assert.Equal(0.5f, rig.World.Time.TimeScale);
     }
+
+    [Fact(Skip = "Closing a hint needs the hint panel's slide, which comes with the hints part; un-skip once it is merged.")]
+    public void Back_closes_every_open_hint()
+    {
+        var rig = new ShellRig();
+        rig.GoTo(Pages.Challenge);
+        SceneObject holder = rig.World.Scene.CreateRoot("hint", RenderSpace.Screen);
+        HintActor hint = holder.AddComponent<HintActor>();
+        hint.content = holder.AddChild("content");
+        hint.outPos = holder.AddChild("out");
+        hint.inPos = holder.AddChild("in");
+        hint.interpolation = Dropwise.Engine.Curves.Curve.Linear();
+        hint.hintShown = true;
+        rig.Nav.hintRef = [hint];
+
+        rig.Back();
+
+        Assert.False(hint.hintShown);
+    }
 }

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Dropwise.Engine.Curves;
+using Dropwise.Engine.Scene;
 using Dropwise.Engine.Ui;
+using Dropwise.Game.Analysis;
 using Dropwise.Game.Scene;
 
 namespace Dropwise.Game.Tests.Shell;
@@ -215,5 +217,24 @@ public sealed class PageFlowTests
         Assert.Equal(aspect, rig.Flow.aspectRatio);
         Assert.Equal(new Vector3(k, k, 111.6565f), rig.Liquid.LocalScale);
         Assert.Equal(0.04f, rig.World.Time.FixedDeltaTime);
+    }
+
+    [Fact(Skip = "The colour information page's analysis comes with the colour-analysis part; un-skip once it is merged.")]
+    public void Page_9_is_filled_with_the_colour_the_library_named_last()
+    {
+        var rig = new ShellRig();
+        ColorLibrary library = rig.World.Scene.CreateRoot("library", RenderSpace.Screen).AddComponent<ColorLibrary>();
+        library.names = ["Sea Blue", "Dusty Rose"];
+        library.clossestMatch = 1;
+        library.recivedColor = new Dropwise.Engine.Colour.Rgba(0.8f, 0.5f, 0.55f);
+        SceneObject page = rig.Pages[Pages.ColourInfo];
+        ColorInfo info = page.AddComponent<ColorInfo>();
+        info.colorName = page.AddChild("name").AddComponent<Text>();
+        rig.Flow.infoRef = info;
+
+        rig.GoTo(Pages.ColourInfo);
+
+        Assert.Equal(library.recivedColor, info.inputColor);
+        Assert.Equal("Dusty Rose", info.colorName.text);
     }
 }
