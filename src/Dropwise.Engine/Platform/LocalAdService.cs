@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Dropwise.Engine.Colour;
+using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Ui;
 
@@ -221,7 +222,7 @@ public sealed class LocalAdService : IAdService
         bool done = left <= 0.0;
         showing.Skip.gameObject.SetActive(!done);
         showing.Close.gameObject.SetActive(done);
-        showing.Count.gameObject.SetActive(!done);
+        showing.Ring.gameObject.Parent!.SetActive(!done);
     }
 
     /// <summary>
@@ -303,10 +304,7 @@ public sealed class LocalAdService : IAdService
         Image badge = Shape(c, "badge", new Vector2(0f, 470f), new Vector2(300f, 72f), Accent, ImageShape.RoundedRectangle, 36f);
         Label(badge.gameObject, "label", Vector2.Zero, badge.gameObject.Size, "Sponsored", 38f, Rgba.white);
 
-        // Three paints overlapping, the game's own picture of mixing.
-        Shape(c, "paint-cyan", new Vector2(-70f, 250f), new Vector2(210f), new Rgba(0f, 0.72f, 0.92f, 0.85f), ImageShape.Circle);
-        Shape(c, "paint-magenta", new Vector2(70f, 250f), new Vector2(210f), new Rgba(0.93f, 0.1f, 0.55f, 0.8f), ImageShape.Circle);
-        Shape(c, "paint-yellow", new Vector2(0f, 135f), new Vector2(210f), new Rgba(1f, 0.85f, 0f, 0.8f), ImageShape.Circle);
+        Shape(c, "paints", new Vector2(0f, 205f), new Vector2(340f), Rgba.white, ImageShape.Rectangle).Sprite = PaintsPicture;
 
         Label(c, "title", new Vector2(0f, -20f), new Vector2(780f, 90f), "Mix any colour you can imagine", 54f, Ink);
         Text message = Label(c, "message", new Vector2(0f, -130f), new Vector2(720f, 130f),
@@ -334,6 +332,42 @@ public sealed class LocalAdService : IAdService
         {
             UnitId = unitId, Listener = listener, StartedAt = _now, Root = root, Skip = skip, Close = close, Ring = ring, Count = count,
         };
+    }
+
+    private static Sprite? _paintsPicture;
+
+    /// <summary>Three inks overlapping as paint does: each ink darkens what lies under it.</summary>
+    private static Sprite PaintsPicture => _paintsPicture ??= PaintInks();
+
+    private static Sprite PaintInks()
+    {
+        const int size = 256;
+        (Vector2 centre, Rgba ink)[] inks =
+        [
+            (new Vector2(94f, 96f), Rgba.FromBytes(0x00, 0xA8, 0xE8)),
+            (new Vector2(162f, 96f), Rgba.FromBytes(0xEC, 0x1C, 0x8C)),
+            (new Vector2(128f, 156f), Rgba.FromBytes(0xFF, 0xDC, 0x1E)),
+        ];
+        const float radius = 72f;
+        var image = new ImageData(size, size);
+        for (int y = 0; y < size; y++)
+        for (int x = 0; x < size; x++)
+        {
+            var p = new Vector2(x + 0.5f, y + 0.5f);
+            float r = 1f, g = 1f, b = 1f, clearness = 1f;
+            foreach ((Vector2 centre, Rgba ink) in inks)
+            {
+                float cover = Math.Clamp(radius - Vector2.Distance(p, centre) + 0.5f, 0f, 1f);
+                clearness *= 1f - cover;
+                float tint = 0.88f * cover; // inks a little translucent, so that overlaps stay colourful
+                r *= 1f + (ink.r - 1f) * tint;
+                g *= 1f + (ink.g - 1f) * tint;
+                b *= 1f + (ink.b - 1f) * tint;
+            }
+            float a = 1f - clearness;
+            image.SetPixel(x, y, a <= 0f ? Rgba.clear : new Rgba(r, g, b, a));
+        }
+        return new Sprite("sponsored-paints", image);
     }
 
     private static SceneObject Node(SceneObject parent, string name, Vector2 position, Vector2 size)
