@@ -87,7 +87,10 @@ public static class ExtrasScene
     private static void BuildHint(SceneContext ctx)
     {
         SceneObject page = ctx.Page(Pages.Challenge);
-        SceneObject holder = UiKit.Node(page, "hint-panel", Vector2.Zero);
+        // The card waits left of the page; the page itself waits right of the screen, so the card
+        // is clipped to its page or it would show on whatever page is in.
+        SceneObject holder = UiKit.Node(page, "hint-panel", Vector2.Zero, new Vector2(Layout.Width, Layout.Height), Vector2.Zero);
+        holder.ClipChildren = true;
         HintActor hint = holder.AddComponent<HintActor>();
         SceneObject outPos = UiKit.Anchor(holder, "hint-out", HintCardOut);
         SceneObject inPos = UiKit.Anchor(holder, "hint-in", HintCardIn);

@@ -59,6 +59,19 @@ public sealed class ExtrasSceneTests
     }
 
     [Fact]
+    public void TheWaitingCardStaysOffEveryOtherPage()
+    {
+        TestGame game = OnPage(Pages.Home);
+        Rgba background = game.Screen.RenderPixel(2, 2);
+        // Page 3 waits right of the screen; its card waits left of the page, which is on screen.
+        Vector2 cardWaits = Pixel(game, new Vector2(Layout.PageHidden.X, 0f) + ExtrasScene.HintCardOut + new Vector2(-150f, 0f));
+        Assert.InRange(cardWaits.X, 0f, game.Screen.Width - 1);
+
+        Assert.Equal(background, game.Screen.RenderPixel((int)cardWaits.X, (int)cardWaits.Y));
+        Assert.Null(game.World.Events.Raycast(cardWaits));
+    }
+
+    [Fact]
     public void TheBonusPanelIsReadyForTheNavigatorAndItsClaimButtonClaims()
     {
         TestGame game = OnPage(Pages.Home);
