@@ -346,7 +346,7 @@ public static class ExtrasScene
 
     // ---- references between the parts -----------------------------------------------------------
 
-    private static void Wire(SceneContext ctx)
+    internal static void Wire(SceneContext ctx)
     {
         AdRewarded? rewarded = ctx.AdRewarded;
         if (rewarded is not null)

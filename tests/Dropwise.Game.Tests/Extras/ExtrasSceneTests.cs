@@ -121,6 +121,43 @@ public sealed class ExtrasSceneTests
         Assert.False(ads.IsShowing);
     }
 
+    private sealed class CountingAds : IAdService
+    {
+        public int Shows;
+
+        public bool IsShowing => false;
+
+        public void Initialize(string gameId, bool testMode, IAdInitializationListener listener) { }
+
+        public void Load(string adUnitId, IAdLoadListener listener) { }
+
+        public void Show(string adUnitId, IAdShowListener listener) => Shows++;
+
+        public void Pump(double realTime) { }
+    }
+
+    [Fact]
+    public void TheResultAndPauseOffersAreWiredToShowTheAd()
+    {
+        var ads = new CountingAds();
+        TestGame game = OnPage(Pages.Home, ads);
+        SceneObject Offer(string name, float y) => UiKit.Button(game.Context.Page(Pages.Home), name, new Vector2(540f, y),
+            new Vector2(300f, 120f), Palette.Accent, "Watch", null).gameObject;
+        SceneObject resultOffer = Offer("offer-result", 300f), pauseOffer = Offer("offer-pause", 700f);
+        game.Context.ScoreCalculator = game.Context.Systems.AddChild("score").AddComponent<Dropwise.Game.Matching.ScoreCalculator>();
+        game.Context.ScoreCalculator.showAdButton = resultOffer;
+        game.Context.Navigator = game.Context.Systems.AddChild("navigator").AddComponent<Dropwise.Game.Shell.Navigator>();
+        game.Context.Navigator.showAdButton = pauseOffer;
+
+        ExtrasScene.Wire(game.Context);
+        Assert.Equal([resultOffer, pauseOffer], game.Context.AdRewarded!.showAdButtons);
+
+        game.RunScript("click offer-pause\nframes 2");
+        Assert.Equal(1, ads.Shows);
+        Assert.False(resultOffer.ActiveSelf);
+        Assert.False(pauseOffer.ActiveSelf);
+    }
+
     [Fact]
     public void TheSamplerWaitsClosedOnTheAnalysisPageAndItsToggleSamples()
     {
