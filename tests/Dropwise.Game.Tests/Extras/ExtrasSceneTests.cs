@@ -146,7 +146,10 @@ public sealed class ExtrasSceneTests
         SceneObject resultOffer = Offer("offer-result", 300f), pauseOffer = Offer("offer-pause", 700f);
         game.Context.ScoreCalculator = game.Context.Systems.AddChild("score").AddComponent<Dropwise.Game.Matching.ScoreCalculator>();
         game.Context.ScoreCalculator.showAdButton = resultOffer;
+        // A bare navigator only to hold the pause offer; it must not outlive this test as the one instance.
+        Dropwise.Game.Shell.Navigator? before = Dropwise.Game.Shell.Navigator.instance;
         game.Context.Navigator = game.Context.Systems.AddChild("navigator").AddComponent<Dropwise.Game.Shell.Navigator>();
+        Dropwise.Game.Shell.Navigator.instance = before;
         game.Context.Navigator.showAdButton = pauseOffer;
 
         ExtrasScene.Wire(game.Context);
