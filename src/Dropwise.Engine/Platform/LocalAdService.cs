@@ -212,13 +212,19 @@ public sealed class LocalAdService : IAdService
         public required Image Ring { get; init; }
         public required Text Count { get; init; }
         public bool Finished { get; set; }
+        public int ShownSeconds { get; set; } = -1;
     }
 
     private void UpdateCountdown(Showing showing)
     {
         double left = Math.Max(0.0, CountdownSeconds - (_now - showing.StartedAt));
         showing.Ring.FillAmount = CountdownSeconds <= 0f ? 0f : (float)(left / CountdownSeconds);
-        showing.Count.text = Math.Ceiling(left).ToString(CultureInfo.InvariantCulture);
+        int seconds = (int)Math.Ceiling(left);
+        if (seconds != showing.ShownSeconds)
+        {
+            showing.ShownSeconds = seconds; // a new text only when the number changes
+            showing.Count.text = seconds.ToString(CultureInfo.InvariantCulture);
+        }
         bool done = left <= 0.0;
         showing.Skip.gameObject.SetActive(!done);
         showing.Close.gameObject.SetActive(done);
