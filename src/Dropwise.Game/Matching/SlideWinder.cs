@@ -188,6 +188,8 @@ public sealed class SlideWinder : Behaviour
         {
             matchPopRef.match = matchValue;
             if (matchPopRef.fillIndicator is not null) matchPopRef.fillIndicator.FillAmount = 0f;
+            // A readout still leaving from the last comparison starts over, so this one gets its count.
+            if (matchPopRef.gameObject.ActiveSelf) matchPopRef.gameObject.SetActive(false);
             matchPopRef.gameObject.SetActive(true);
         }
     }
