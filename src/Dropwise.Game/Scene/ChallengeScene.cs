@@ -41,7 +41,7 @@ public static class ChallengeScene
     public static readonly Vector2 PlateSize = new(560f, 300f);
 
     public static readonly Vector2 NameTagOn = new(540f, 994f);
-    public static readonly Vector2 NameTagOff = new(-320f, 994f);
+    public static readonly Vector2 NameTagOff = new(1420f, 994f);
 
     public static readonly Vector2 TogglePosition = new(930f, 1290f);
     public const float ToggleDiameter = 136f;
