@@ -14,19 +14,30 @@ public sealed record DesignedLevel(ChallengeCard Card, Recipe Recipe, float Repl
 /// <summary>
 /// Makes the challenge catalogue from the game itself: for each level it plays candidate recipes
 /// on the real paint buttons in a fresh headless game, takes the colour the game draws at the
-/// liquid's sample point as the level's target, keeps the candidate that lies farthest from the
-/// targets already chosen, and replays it through the real comparison to prove it wins.
+/// liquid's sample point as the level's target, keeps the first candidate that is distinct from
+/// the targets already chosen, and replays it through the real comparison to prove it wins.
 /// </summary>
 public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWriter log)
 {
-    /// <summary>Candidates tried per level before the most distinct one is kept.</summary>
-    public const int Candidates = 4;
+    /// <summary>Candidates kept per level, in the order drawn; the first that wins on replay is used.</summary>
+    public const int Candidates = 3;
+
+    /// <summary>Before black and white come in, targets are plainly coloured and not near black
+    /// (HSV saturation and value at least these): darkening is what black is for.</summary>
+    public const float MinSaturation = 0.3f;
+    public const float MinValue = 0.4f;
+
+    /// <summary>The level from which recipes use black or white.</summary>
+    public const int FirstShadeLevel = 44;
 
     /// <summary>No two targets closer than this in RGB: each level is its own puzzle.</summary>
     public const float MinDistance = 0.06f;
 
     /// <summary>A level that starts from a colour must ask for a plainly different one.</summary>
     public const float MinCorrection = 0.15f;
+
+    /// <summary>The largest share one primary may hold in a mixed target.</summary>
+    public const float MaxDominance = 0.95f;
 
     /// <summary>The recipe's replay must beat the threshold by this much.</summary>
     public const float Margin = 0.02f;
@@ -59,7 +70,11 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
             IRandom random = new SeededRandom(unchecked(seed * 7919 + level * 131 + attempt));
             FormatedColor start = StartingColour(level, random);
             Recipe recipe = LevelDesign.Candidate(level, random);
-            (Rgba startDrawn, Rgba colour) = Play(content, level, start, recipe);
+            (Rgba startDrawn, Rgba colour, float dominance) = Play(content, level, start, recipe);
+            // A mix of two or three paints should look like one, not like a single paint.
+            if (dominance > MaxDominance) continue;
+            Rgba.RGBToHSV(colour, out _, out float saturation, out float value);
+            if (level < FirstShadeLevel && (saturation < MinSaturation || value < MinValue)) continue;
             float distance = targets.Count == 0 ? 1f : targets.Min(t => ColourNames.Distance(t, colour));
             if (distance < MinDistance) continue;
             if (ColourNames.Distance(startDrawn, colour) < MinCorrection) continue;
@@ -67,7 +82,7 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
         }
         if (candidates.Count == 0) throw new InvalidOperationException($"No recipe for level {level + 1} gives a colour distinct from the others.");
 
-        foreach (var c in candidates.OrderByDescending(c => c.distance))
+        foreach (var c in candidates)
         {
             ChallengeCard card = Card(level, c.start, c.recipe, c.colour);
             _cards[level] = card;
@@ -112,15 +127,19 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
         };
     }
 
-    /// <summary>Plays a recipe from a level's start; the colours drawn at the start and at the end.</summary>
-    private (Rgba start, Rgba end) Play(GameContent content, int level, FormatedColor start, Recipe recipe)
+    /// <summary>Plays a recipe from a level's start: the colours drawn at the start and at the end,
+    /// and the largest share of one primary in the mix.</summary>
+    private (Rgba start, Rgba end, float dominance) Play(GameContent content, int level, FormatedColor start, Recipe recipe)
     {
         _cards[level] = new ChallengeCard { startingColor = start, matchTreshoild = 1f };
         var game = new HeadlessGame(content, seed);
         game.StartLevel(level);
         Rgba startDrawn = game.LiquidColour();
         game.Run(recipe.ToScript(""));
-        return (startDrawn, game.LiquidColour());
+        Dropwise.Game.Mixing.ColorSim sim = game.Context.ColorSim!;
+        float total = sim.cyanStrength + sim.magentaStrength + sim.yellowStrength;
+        float dominance = Math.Max(sim.cyanStrength, Math.Max(sim.magentaStrength, sim.yellowStrength)) / Math.Max(total, 1e-4f);
+        return (startDrawn, game.LiquidColour(), dominance);
     }
 
     /// <summary>Replays a level's recipe in a fresh game and compares through the plate, as a player would.</summary>

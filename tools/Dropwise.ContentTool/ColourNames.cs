@@ -10,7 +10,10 @@ namespace Dropwise.ContentTool;
 public sealed class ColourNames
 {
     /// <summary>Words that make a name unfriendly as the title of a level.</summary>
-    public static readonly string[] UnfriendlyWords = ["Ugly", "Gross", "Icky", "Nasty", "Sickly", "Bruise", "Boring", "Bland", "Dirty", "Muddy", "Dull"];
+    public static readonly string[] UnfriendlyWords = ["Ugly", "Gross", "Icky", "Nasty", "Sickly", "Bruise", "Boring", "Bland", "Dirty", "Dirt", "Muddy", "Mud", "Dull"];
+
+    /// <summary>Names that say nothing of the colour.</summary>
+    public static readonly string[] VagueNames = ["Dark", "Darkish"];
 
     private readonly string[] _names;
     private readonly Rgba[] _colours;
@@ -26,7 +29,7 @@ public sealed class ColourNames
     }
 
     public static bool IsFriendly(string name) =>
-        name.Length > 0 && !name.Split(' ', '/', '-').Any(word => UnfriendlyWords.Contains(word, StringComparer.OrdinalIgnoreCase));
+        name.Length > 0 && !VagueNames.Contains(name, StringComparer.OrdinalIgnoreCase) && !name.Split(' ', '/', '-').Any(word => UnfriendlyWords.Contains(word, StringComparer.OrdinalIgnoreCase));
 
     /// <summary>The nearest friendly name not yet given; the nearest friendly one when every name near it is taken.</summary>
     public string Name(Rgba colour, bool unique = true)

@@ -39,39 +39,68 @@ public static class LevelDesign
         return (s[0], s[1], s[2]);
     }
 
-    /// <summary>A candidate recipe for a level.</summary>
+    /// <summary>Seconds a paint button is held for a drop of a given size (the dropper grows a drop by 2 a second).</summary>
+    public static float HoldFor(float size) => Snap(size / 2f);
+
+    /// <summary>
+    /// A candidate recipe for a level. A row of one paint starts with a short drop that only
+    /// starts the row (the first drop of a new paint moves nothing), then the drops that move the
+    /// mix by their running total. Black needs no starter: its first drop already darkens.
+    /// </summary>
     public static Recipe Candidate(int level, IRandom random)
     {
         var primaries = new List<Paint> { Paint.Cyan, Paint.Magenta, Paint.Yellow };
         Shuffle(primaries, random);
-        int count = level < 24 ? 2 : level < 60 ? random.Range(2, 4) : random.Range(2, 4);
-        var rows = primaries.Take(count).ToList();
-        if (level >= 44)
+        if (level < CatalogueBuilder.FirstShadeLevel)
         {
-            // Black or white finishes the mix: the player has to darken or lighten it.
-            Paint shade = random.Range(0, 2) == 0 ? Paint.Black : Paint.White;
-            rows.Add(shade);
-            if (level >= 96 && random.Range(0, 3) == 0) rows.Insert(random.Range(0, rows.Count), shade == Paint.Black ? Paint.White : Paint.Black);
+            // The colour levels go round every ordered pair of primaries, so each hue family comes up.
+            (Paint first, Paint second) = Pairs[level % Pairs.Length];
+            primaries = [first, second, primaries.Single(p => p != first && p != second)];
+        }
+        int count = level < 24 ? 2 : level < 60 ? random.Range(2, 4) : random.Range(1, 4);
+        var rows = new List<(Paint paint, float work)>();
+        for (int r = 0; r < count; r++)
+        {
+            // The first row sets the body of the colour, the later ones turn its hue.
+            float work = r == 0 ? random.Range(0.3f, 1f) : r == 1 ? random.Range(0.05f, 0.6f) : random.Range(0.05f, 0.2f);
+            rows.Add((primaries[r], work));
+        }
+        if (level >= CatalogueBuilder.FirstShadeLevel)
+        {
+            bool black = random.Range(0, 2) == 0;
+            rows.Add((black ? Paint.Black : Paint.White, black ? random.Range(0.1f, 0.5f) : random.Range(0.15f, 0.6f)));
+            if (level >= 96 && random.Range(0, 3) == 0)
+                rows.Insert(random.Range(0, rows.Count), (black ? Paint.White : Paint.Black, random.Range(0.1f, 0.3f)));
         }
 
         var steps = new List<RecipeStep>();
-        foreach (Paint paint in rows)
+        foreach ((Paint paint, float work) in rows)
         {
-            bool shade = paint is Paint.Black or Paint.White;
-            // The first drop of a new paint only starts its row; the drops after it move the mix.
-            steps.Add(RecipeStep.Hold(paint, 0.1f));
-            steps.Add(RecipeStep.Wait(Pause));
-            int drops = shade ? 1 : random.Range(1, 3);
-            for (int d = 0; d < drops; d++)
+            if (paint != Paint.Black)
             {
-                float hold = shade ? Snap(random.Range(0.1f, 0.3f)) : Snap(random.Range(0.15f, 0.5f));
-                steps.Add(RecipeStep.Hold(paint, hold));
+                steps.Add(RecipeStep.Hold(paint, StarterHold));
+                steps.Add(RecipeStep.Wait(Pause));
+            }
+            // Big amounts come as two drops: one drop tops out at a whole.
+            float[] drops = work > 0.6f ? [Snap(work * 0.5f), Snap(work * 0.5f)] : [Snap(work)];
+            foreach (float size in drops)
+            {
+                steps.Add(RecipeStep.Hold(paint, MathF.Max(0.05f, HoldFor(size))));
                 steps.Add(RecipeStep.Wait(Pause));
             }
         }
         steps.Add(RecipeStep.Wait(Settle));
         return new Recipe(steps);
     }
+
+    private static readonly (Paint, Paint)[] Pairs =
+    [
+        (Paint.Cyan, Paint.Magenta), (Paint.Magenta, Paint.Yellow), (Paint.Yellow, Paint.Cyan),
+        (Paint.Magenta, Paint.Cyan), (Paint.Yellow, Paint.Magenta), (Paint.Cyan, Paint.Yellow),
+    ];
+
+    /// <summary>The starter drop of a row: the shortest press that lets a drop fall.</summary>
+    public const float StarterHold = 0.05f;
 
     private static float Snap(float v) => MathF.Round(v * 20f) / 20f;
 

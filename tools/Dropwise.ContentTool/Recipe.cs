@@ -44,7 +44,8 @@ public sealed class Recipe
 
     /// <summary>
     /// Each paint's share of the recipe, by the time its button is held. The first drop of a new
-    /// paint only starts its row (it moves nothing), so it does not count.
+    /// coloured paint only starts its row (it moves nothing), so it does not count; black and
+    /// white change the blackness with every drop, so all of theirs count.
     /// </summary>
     public IReadOnlyDictionary<Paint, float> Proportions()
     {
@@ -53,7 +54,7 @@ public sealed class Recipe
         foreach (RecipeStep step in Steps)
         {
             if (step.Paint is not { } paint) continue;
-            if (previous == paint) held[paint] = held.GetValueOrDefault(paint) + step.Seconds;
+            if (previous == paint || paint is ContentTool.Paint.Black or ContentTool.Paint.White) held[paint] = held.GetValueOrDefault(paint) + step.Seconds;
             previous = paint;
         }
         float total = held.Values.Sum();
