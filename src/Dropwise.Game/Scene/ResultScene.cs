@@ -323,7 +323,6 @@ public static class ResultScene
 
         Text youMatched = UiKit.Label(c, "result-matched", new Vector2(0f, 380f), new Vector2(840f, 70f), "You matched 0%", 54f, Palette.InkSoft);
         Text awesome = UiKit.Label(c, "result-rating", new Vector2(0f, 275f), new Vector2(880f, 130f), "", 96f, Palette.AccentDark);
-        awesome.ShadowColor = Palette.Accent.WithAlpha(0.18f);
 
         // The bar: a rounded track, the fill, the threshold mark and the emitter riding the fill's end.
         SceneObject bar = UiKit.Node(c, "result-bar", new Vector2(0f, BarY), new Vector2(BarWidth, BarHeight));
