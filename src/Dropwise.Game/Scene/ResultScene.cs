@@ -376,7 +376,7 @@ public static class ResultScene
         Button retry = WideButton(hardFailed, "result-hardcore-retry", new Vector2(90f, 0f), new Vector2(440f, 150f), Palette.Warning, "RETRY", Art.Restart);
         hardFailed.SetActive(false);
 
-        // The advertisement offer, under the card.
+        // The advertisement offer, under the card (shown by the page, bound by the ads).
         Button ad = WideButton(result, "result-ad", new Vector2(540f, 330f), new Vector2(600f, 120f), Palette.Diamond, "WATCH AD  +1", null, 48f);
         Image adGem = UiKit.Box(ad.gameObject, "result-ad-gem", new Vector2(235f, 0f), new Vector2(78f, 78f), Rgba.white, ImageShape.Rectangle);
         adGem.Sprite = ResultArt.GemRest;
@@ -437,9 +437,7 @@ public static class ResultScene
             exit.AddListener(Exit);
             hardExit.AddListener(Exit);
             failedExit.AddListener(Exit);
-
-            Rewards.AdRewarded? ads = ctx.AdRewarded;
-            ad.AddListener(() => ads?.ShowAd());
+            // The ad offer is bound by the ads' own wiring, which also hides it when an ad shows.
         });
         return calc;
     }
