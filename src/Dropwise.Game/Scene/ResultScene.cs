@@ -376,7 +376,7 @@ public static class ResultScene
         Button retry = WideButton(hardFailed, "result-hardcore-retry", new Vector2(90f, 0f), new Vector2(440f, 150f), Palette.Warning, "RETRY", Art.Restart);
         hardFailed.SetActive(false);
 
-        // The advertisement offer, under the card (shown by the page, bound by the ads).
+        // The advertisement offer, under the card (shown by the page when an ad is loaded).
         Button ad = WideButton(result, "result-ad", new Vector2(540f, 330f), new Vector2(600f, 120f), Palette.Diamond, "WATCH AD  +1", null, 48f);
         Image adGem = UiKit.Box(ad.gameObject, "result-ad-gem", new Vector2(235f, 0f), new Vector2(78f, 78f), Rgba.white, ImageShape.Rectangle);
         adGem.Sprite = ResultArt.GemRest;
@@ -437,7 +437,8 @@ public static class ResultScene
             exit.AddListener(Exit);
             hardExit.AddListener(Exit);
             failedExit.AddListener(Exit);
-            // The ad offer is bound by the ads' own wiring, which also hides it when an ad shows.
+            // The offer's owner binds it; the ads' wiring only collects it to hide it while an ad shows.
+            ad.AddListener(() => ctx.AdRewarded?.ShowAd());
         });
         return calc;
     }

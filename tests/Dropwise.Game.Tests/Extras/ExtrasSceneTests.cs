@@ -183,6 +183,16 @@ public sealed class ExtrasSceneTests
         Assert.Equal(1, ads.Shows);
         Assert.False(resultOffer.ActiveSelf);
         Assert.False(pauseOffer.ActiveSelf);
+
+        // The result page's offer, too, shows exactly one ad per tap.
+        game.Context.Navigator.PauseToggle();
+        game.Frames(40);
+        game.Context.PageFlow!.ChangePage(Pages.Result);
+        game.Frames(30);
+        resultOffer.SetActive(true);
+        game.RunScript("click " + resultOffer.Name + "\nframes 2");
+        Assert.Equal(2, ads.Shows);
+        Assert.False(resultOffer.ActiveSelf);
     }
 
     [Fact]
