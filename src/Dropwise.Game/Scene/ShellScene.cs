@@ -363,9 +363,10 @@ public static class ShellScene
             UiKit.Label(card.gameObject, "step-title", new Vector2(100f, 48f), new Vector2(660f, 70f), steps[i].title, 52f, Palette.Ink, TextAlign.Left);
             Text body = UiKit.Label(card.gameObject, "step-text", new Vector2(100f, -38f), new Vector2(660f, 110f), steps[i].body, 38f, Palette.InkSoft, TextAlign.Left, FontWeight.Regular);
             body.Wrap = true;
+            body.VerticalAlign = TextVerticalAlign.Top;
         }
 
-        UiKit.Label(page, "tips-hint", new Vector2(540f, 395f), new Vector2(900f, 60f), "Tap a step for a tip", 40f, Palette.InkSoft, weight: FontWeight.Regular);
+        UiKit.Label(page, "tips-hint", new Vector2(540f, 370f), new Vector2(900f, 60f), "Tap a step for a tip", 40f, Palette.InkSoft, weight: FontWeight.Regular);
         string[] tipTexts =
         [
             "Cyan, magenta and yellow mix into every hue; black darkens and white lightens.",
@@ -376,7 +377,7 @@ public static class ShellScene
         var tips = new SceneObject[tipTexts.Length];
         for (int i = 0; i < tipTexts.Length; i++)
         {
-            SceneObject tip = UiKit.Node(page, "tip-" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(540f, 395f), new Vector2(960f, 170f));
+            SceneObject tip = UiKit.Node(page, "tip-" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(540f, 370f), new Vector2(960f, 170f));
             UiKit.Group(tip, alpha: 0f, interactable: false, takesTouches: false);
             UiKit.Card(tip, "tip-card", Vector2.Zero, new Vector2(960f, 170f), Palette.Glass, 40f);
             Image bulb = UiKit.Box(tip, "tip-icon", new Vector2(-390f, 0f), new Vector2(104f), Palette.Warning, ImageShape.Circle);
@@ -472,16 +473,16 @@ public static class ShellScene
 
         (string heading, string body, float y, float height)[] credits =
         [
-            ("Typeface", "Quicksand, by The Quicksand Project Authors, under the SIL Open Font License 1.1.", 235f, 100f),
-            ("Colour names", "The xkcd colour survey by Randall Munroe, dedicated to the public domain (CC0 1.0).", 50f, 100f),
-            ("Colour science", "CIE standard illuminant D65 and the CIE 1931 colour matching functions, courtesy of the CIE (International Commission on Illumination, Vienna); the functions through the analytic fit of Wyman, Sloan and Shirley (2013).", -135f, 190f),
-            ("Paint and sound", "Paints mix by a Kubelka-Munk pigment model; every sound is made by the game itself.", -410f, 100f),
+            ("Typeface", "Quicksand, by The Quicksand Project Authors, under the SIL Open Font License 1.1.", 240f, 100f),
+            ("Colour names", "The xkcd colour survey by Randall Munroe, dedicated to the public domain (CC0 1.0).", 45f, 100f),
+            ("Colour science", "CIE standard illuminant D65 and the CIE 1931 colour matching functions, courtesy of the CIE (International Commission on Illumination, Vienna); the functions through the analytic fit of Wyman, Sloan and Shirley (2013).", -150f, 200f),
+            ("Paint and sound", "Paints mix by a Kubelka-Munk pigment model; every sound is made by the game itself.", -425f, 100f),
         ];
         foreach ((string heading, string body, float y, float height) in credits)
         {
             UiKit.Box(c, "credit-mark", new Vector2(-430f, y), new Vector2(14f, 44f), Palette.Accent, cornerRadius: 7f);
-            UiKit.Label(c, "credit-heading", new Vector2(20f, y), new Vector2(860f, 60f), heading, 44f, Palette.Ink, TextAlign.Left);
-            Text text = UiKit.Label(c, "credit-text", new Vector2(20f, y - 28f - height / 2f), new Vector2(860f, height), body, 34f, Palette.InkSoft, TextAlign.Left, FontWeight.Regular);
+            UiKit.Label(c, "credit-heading", new Vector2(24f, y), new Vector2(840f, 60f), heading, 44f, Palette.Ink, TextAlign.Left);
+            Text text = UiKit.Label(c, "credit-text", new Vector2(24f, y - 30f - height / 2f), new Vector2(840f, height), body, 37f, Palette.InkSoft, TextAlign.Left, FontWeight.Regular);
             text.Wrap = true;
             text.VerticalAlign = TextVerticalAlign.Top;
         }
@@ -568,7 +569,7 @@ public static class ShellScene
         BuildSettingsPanel(overlay, navigator, down);
 
         // The exit notice: a toast near the bottom.
-        SceneObject notice = UiKit.Node(overlay, "exit-notice", new Vector2(540f, 250f), new Vector2(800f, 120f));
+        SceneObject notice = UiKit.Node(overlay, "exit-notice", new Vector2(540f, 190f), new Vector2(800f, 120f));
         navigator.exit = UiKit.Group(notice, alpha: 0f, interactable: false, takesTouches: false);
         Image toast = UiKit.Box(notice, "toast", Vector2.Zero, new Vector2(800f, 120f), Palette.Ink.WithAlpha(0.92f), cornerRadius: 60f);
         toast.ShadowColor = Palette.Shadow;
