@@ -353,7 +353,11 @@ public static class ShellScene
             string n = id.ToString(CultureInfo.InvariantCulture);
             Image card = UiKit.Card(page, "how-step-" + n, new Vector2(540f, 1400f - 262f * i), new Vector2(960f, 236f));
             card.RaycastTarget = true;
-            card.gameObject.AddComponent<Button>().AddListener(() => messages.ShowMessage(id));
+            // Showing the tip already up would fade it in and out at once and lose it; a second tap keeps it.
+            card.gameObject.AddComponent<Button>().AddListener(() =>
+            {
+                if (messages.activeId != id) messages.ShowMessage(id);
+            });
             SceneObject frame = UiKit.Box(card.gameObject, "picture", new Vector2(-360f, 0f), new Vector2(196f), Palette.PaperShade, cornerRadius: 36f).gameObject;
             steps[i].picture(frame);
             Image badge = UiKit.Box(card.gameObject, "number", new Vector2(-276f, 84f), new Vector2(60f), Palette.Accent, ImageShape.Circle);

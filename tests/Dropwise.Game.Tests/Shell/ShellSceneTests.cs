@@ -153,6 +153,27 @@ public sealed class ShellSceneTests
     }
 
     [Fact]
+    public void A_step_of_how_to_play_shows_its_tip_and_keeps_it_on_a_second_tap()
+    {
+        TestGame game = NewGame();
+        game.RunScript("""
+            click home-how-to-play
+            wait 0.6
+            click how-step-2
+            wait 1
+            click how-step-3
+            wait 1
+            click how-step-3
+            wait 1
+            """);
+
+        Assert.False(game.World.Find("tip-2")!.ActiveSelf);
+        SceneObject tip = game.World.Find("tip-3")!;
+        Assert.True(tip.ActiveSelf);
+        Assert.Equal(1f, tip.GetComponent<PanelGroup>()!.Alpha);
+    }
+
+    [Fact]
     public void The_intro_ends_with_the_greeting()
     {
         TestGame game = NewGame();
