@@ -591,11 +591,13 @@ public static class ShellScene
                 "A level passes the moment your mix comes close enough.", tutorial),
         ];
 
-        // The name tag of the level buttons: one tag for all, near the top of the list.
-        SceneObject tag = UiKit.Node(overlay, "name-tag", new Vector2(540f, 1660f), new Vector2(760f, 130f));
-        Image pill = UiKit.Box(tag, "tag-pill", Vector2.Zero, new Vector2(760f, 130f), Palette.Ink, cornerRadius: 65f);
+        // The name tag of the level buttons: one tag for all, over the list's header, clear of its
+        // home button; the longest colour names take two lines.
+        SceneObject tag = UiKit.Node(overlay, "name-tag", new Vector2(545f, 1700f), new Vector2(700f, 130f));
+        Image pill = UiKit.Box(tag, "tag-pill", Vector2.Zero, new Vector2(700f, 130f), Palette.Ink, cornerRadius: 65f);
         pill.ShadowColor = Palette.Shadow;
-        UiKit.Label(tag, "tag-title", Vector2.Zero, new Vector2(720f, 120f), "", 54f, Palette.Card);
+        Text tagTitle = UiKit.Label(tag, "tag-title", Vector2.Zero, new Vector2(640f, 124f), "", 48f, Palette.Card);
+        tagTitle.Wrap = true;
         tag.SetActive(false);
         ctx.Named["nameTag"] = tag;
     }
