@@ -174,6 +174,20 @@ public sealed class ShellSceneTests
     }
 
     [Fact]
+    public void Back_on_the_challenge_page_closes_the_open_hint_and_stays()
+    {
+        TestGame game = NewGame();
+        game.Context.PageFlow!.ChangePage(Pages.Challenge);
+        game.Seconds(0.6f);
+        Assert.Equal(true, game.RunScript("click hint\nwait 1")["hintShown"]);
+
+        Dictionary<string, object?> report = game.RunScript("key escape\nwait 1");
+
+        Assert.Equal(false, report["hintShown"]);
+        Assert.Equal(Pages.Challenge, report["activePage"]);
+    }
+
+    [Fact]
     public void The_intro_ends_with_the_greeting()
     {
         TestGame game = NewGame();
