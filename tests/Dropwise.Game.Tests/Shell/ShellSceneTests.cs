@@ -226,7 +226,7 @@ public sealed class ShellSceneTests
     public void The_records_page_shows_the_players_standing()
     {
         TestGame game = NewGame();
-        GameManager state = GameManager.instance ?? StandIn(game);
+        GameManager state = GameManager.instance!;
         state.golds = 1250;
         state.diamonds = 7;
         state.currentLevel = 12;
@@ -262,13 +262,5 @@ public sealed class ShellSceneTests
             ("ttFail", audio.ttFail), ("colCheck", audio.colCheck), ("bubblePop", audio.bubblePop),
         ];
         Assert.All(slots, s => Assert.Equal(s.clip, s.slot!.Clip));
-    }
-
-    /// <summary>The game state of the mixing part, where that part is not in this build: created switched off so it loads nothing.</summary>
-    private static GameManager StandIn(TestGame game)
-    {
-        var state = new GameManager { Enabled = false };
-        game.World.Scene.CreateRoot("game-state", RenderSpace.Screen).AddComponent(state);
-        return state;
     }
 }
