@@ -666,9 +666,9 @@ public static class ShellScene
 
         flow.pauseButtons = [challenge, timeTrial, colourLab];
 
-        // The rewarded-ad offer; the ad logic shows and hides it.
+        // The rewarded-ad offer; the ad logic binds its press, shows it and hides it.
         Button ad = Pill(panel, "pause-watch-ad", new Vector2(0f, -560f), new Vector2(660f, 130f), Palette.Gold, "Watch an ad: +1 diamond", ShellArt.Gem,
-            () => ctx.AdRewarded?.ShowAd(), Palette.Ink, 44f);
+            () => { }, Palette.Ink, 44f);
         ad.gameObject.SetActive(false);
         navigator.showAdButton = ad.gameObject;
         ctx.Named["pauseAdButton"] = ad.gameObject;
@@ -807,12 +807,23 @@ public static class ShellScene
         navigator.hintRef = ctx.HintActor is null ? [] : [ctx.HintActor];
         navigator.scrollRef = [.. ctx.ScrollLists];
         navigator.tileRef = [tiles];
-        navigator.challengeResult = ctx.Named.GetValueOrDefault("challengeResult")?.GetComponent<PanelGroup>();
+        navigator.challengeResult = ResultGroup(ctx);
         navigator.ttResult = ctx.Named.GetValueOrDefault("ttResult")?.GetComponent<PanelGroup>();
 
         tiles.referencePanel = ctx.Named.GetValueOrDefault("referencePanel");
 
         WireLevelButtons(ctx);
+    }
+
+    /// <summary>
+    /// The group that fades the challenge result under the pause panel: the result page's own, or
+    /// one added to its result panel (a group at full alpha changes nothing until the pause fades it).
+    /// </summary>
+    private static PanelGroup? ResultGroup(SceneContext ctx)
+    {
+        SceneObject? panel = ctx.Named.GetValueOrDefault("challengeResult") ?? ctx.Named.GetValueOrDefault("result");
+        if (panel is null) return null;
+        return panel.GetComponent<PanelGroup>() ?? UiKit.Group(panel);
     }
 
     private static void WireDropAnimation(SceneContext ctx, PageFlow flow)

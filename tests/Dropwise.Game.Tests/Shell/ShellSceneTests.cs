@@ -132,6 +132,23 @@ public sealed class ShellSceneTests
     }
 
     [Fact]
+    public void Pausing_on_the_result_page_fades_the_result_out_under_the_pause_panel_and_back()
+    {
+        TestGame game = NewGame();
+        game.Context.PageFlow!.ChangePage(Pages.Result);
+        game.Context.Navigator!.TurnOnPausable();
+        game.Seconds(0.6f);
+        PanelGroup result = game.Context.NamedObject("result").GetComponent<PanelGroup>()!;
+        Assert.Equal(1f, result.Alpha);
+
+        game.RunScript("click page4/pause\nwait 0.5");
+        Assert.Equal(0f, result.Alpha);
+
+        game.RunScript("click pause-resume\nwait 0.5");
+        Assert.Equal(1f, result.Alpha);
+    }
+
+    [Fact]
     public void Leaving_for_the_level_list_from_the_pause_panel_resumes_and_stops_pausing()
     {
         TestGame game = NewGame();
