@@ -666,9 +666,9 @@ public static class ShellScene
 
         flow.pauseButtons = [challenge, timeTrial, colourLab];
 
-        // The rewarded-ad offer; the ad logic binds its press, shows it and hides it.
+        // The rewarded-ad offer: its press shows the ad; the pause toggle shows the offer and the ad logic hides it.
         Button ad = Pill(panel, "pause-watch-ad", new Vector2(0f, -560f), new Vector2(660f, 130f), Palette.Gold, "Watch an ad: +1 diamond", ShellArt.Gem,
-            () => { }, Palette.Ink, 44f);
+            () => ctx.AdRewarded?.ShowAd(), Palette.Ink, 44f);
         ad.gameObject.SetActive(false);
         navigator.showAdButton = ad.gameObject;
         ctx.Named["pauseAdButton"] = ad.gameObject;
