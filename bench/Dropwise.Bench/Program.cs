@@ -51,4 +51,15 @@ if (args.Length > 0 && args[0] == "mixing")
     }
 }
 
+// `alloc` steps the frame loop directly and prints the bytes it allocates per frame.
+if (args.Length > 0 && args[0] == "alloc")
+{
+    foreach (bool draw in new[] { false, true })
+    {
+        double bytes = EngineFrameBench.MeasureBytesPerFrame(components: 200, frames: 20_000, drawList: draw);
+        Console.WriteLine($"frame loop{(draw ? " + draw list" : "")}, 200 components with sequences: {bytes:0.###} bytes allocated per frame");
+    }
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(ColorMapBench).Assembly).Run(args);

@@ -1,1 +1,8 @@
-Console.WriteLine("Dropwise");
+using Dropwise.Desktop.Hosting;
+
+namespace Dropwise.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args) => Launcher.Run(args, Console.Out, Console.Error);
+}

@@ -30,7 +30,8 @@ public static class ShapeMath
             {
                 float outer = Ellipse(q, half);
                 Vector2 innerHalf = Vector2.Max(half - new Vector2(ringThickness), Vector2.Zero);
-                float inner = innerHalf.X <= 0f || innerHalf.Y <= 0f ? float.NegativeInfinity : Ellipse(q, innerHalf);
+                // A band as wide as the shape leaves no hole: then nothing is inside the inner edge.
+                float inner = innerHalf.X <= 0f || innerHalf.Y <= 0f ? float.PositiveInfinity : Ellipse(q, innerHalf);
                 return MathF.Max(outer, -inner);
             }
             default:
@@ -95,6 +96,10 @@ public static class ShapeMath
                 return true;
         }
     }
+
+    /// <summary>How much of an outline band <paramref name="widthPixels"/> wide inside the edge covers a
+    /// pixel at <paramref name="distancePixels"/>: its inner edge is smoothed over one pixel like the outer.</summary>
+    public static float OutlineWeight(float distancePixels, float widthPixels) => MathsF.Clamp01(0.5f + distancePixels + widthPixels);
 
     /// <summary>Coverage 0..1 of a pixel whose signed distance to the edge is <paramref name="distancePixels"/>.</summary>
     public static float Coverage(float distancePixels) => MathsF.Clamp01(0.5f - distancePixels);

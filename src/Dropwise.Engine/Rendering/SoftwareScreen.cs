@@ -114,11 +114,11 @@ public sealed class SoftwareScreen : IScreen
         }
         else if (cmd.Sprite is not null)
         {
-            Rgba t = cmd.Sprite.Image.SampleBilinear(uv.X, uv.Y);
+            Rgba t = cmd.Sprite.Image.Sample(uv.X, uv.Y, cmd.Sprite.Smooth);
             colour = new Rgba(colour.r * t.r, colour.g * t.g, colour.b * t.b, colour.a * t.a);
         }
-        if (cmd.Outline.a > 0f && dist > -cmd.OutlineWidth * toPixels)
-            colour = cmd.Outline.Quantised();
+        if (cmd.Outline.a > 0f)
+            colour = Rgba.Lerp(colour, cmd.Outline.Quantised(), ShapeMath.OutlineWeight(dist, cmd.OutlineWidth * toPixels));
         return ShapeMath.BlendOver(dst, colour, coverage);
     }
 

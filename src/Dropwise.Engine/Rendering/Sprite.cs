@@ -41,6 +41,10 @@ public sealed class ImageData
         Pixels[i + 3] = Rgba.ToByte(colour.a);
     }
 
+    /// <summary>The colour under a texture coordinate as the GPU samples it: bilinear when
+    /// <paramref name="smooth"/>, else the nearest pixel.</summary>
+    public Rgba Sample(float u, float v, bool smooth) => smooth ? SampleBilinear(u, v) : Sample(u, v);
+
     /// <summary>The pixel under a texture coordinate (u right, v up, 0..1), nearest sample.</summary>
     public Rgba Sample(float u, float v)
     {

@@ -148,13 +148,13 @@ public sealed class GameScene
         if (!b.Awoken)
         {
             b.Awoken = true;
-            b.Awake();
+            b.InvokeAwake();
             if (component.gameObject.IsDestroyed || !component.gameObject.ActiveInHierarchy) return;
         }
         if (b.EnabledRaw && !b.EnableNotified)
         {
             b.EnableNotified = true;
-            b.OnEnable();
+            b.InvokeOnEnable();
             if (!b.Started && !_pendingStart.Contains(b)) _pendingStart.Add(b);
         }
     }
@@ -165,7 +165,7 @@ public sealed class GameScene
         if (b.EnableNotified)
         {
             b.EnableNotified = false;
-            b.OnDisable();
+            b.InvokeOnDisable();
         }
     }
 
@@ -217,7 +217,7 @@ public sealed class GameScene
                 continue;
             }
             b.Started = true;
-            b.Start();
+            b.InvokeStart();
         }
     }
 
@@ -228,7 +228,7 @@ public sealed class GameScene
         {
             Behaviour b = _behaviours[i];
             if (b.WantsUpdate && b.Started && b.EnabledRaw && b.EnableNotified && !b.gameObject.IsDestroyed)
-                b.Update();
+                b.InvokeUpdate();
         }
     }
 
@@ -239,7 +239,7 @@ public sealed class GameScene
         {
             Behaviour b = _behaviours[i];
             if (b.WantsLateUpdate && b.Started && b.EnabledRaw && b.EnableNotified && !b.gameObject.IsDestroyed)
-                b.LateUpdate();
+                b.InvokeLateUpdate();
         }
     }
 
@@ -388,7 +388,7 @@ public sealed class GameScene
             if (c is Behaviour b)
             {
                 World.Sequences.StopAll(b);
-                if (b.Awoken) b.OnDestroy();
+                if (b.Awoken) b.InvokeOnDestroy();
                 _behaviourRemovals++;
             }
         }

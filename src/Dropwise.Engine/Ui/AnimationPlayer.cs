@@ -49,13 +49,13 @@ public sealed class AnimationPlayer : Behaviour
 
     public bool IsFinished { get; private set; }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         if (!_wasActive) Restart();
         _wasActive = true;
     }
 
-    protected internal override void OnDisable() => _wasActive = false;
+    protected override void OnDisable() => _wasActive = false;
 
     public void Restart()
     {

@@ -1,0 +1,288 @@
+using System.Diagnostics;
+using System.Numerics;
+using Dropwise.Desktop.Audio;
+using Dropwise.Desktop.Rendering;
+using Dropwise.Desktop.Scenes;
+using Dropwise.Engine;
+using Dropwise.Engine.Audio;
+using Dropwise.Engine.Input;
+using Dropwise.Engine.Platform;
+using Dropwise.Engine.Rendering;
+using Dropwise.Engine.Scripting;
+using Dropwise.Engine.Storage;
+using Dropwise.Engine.Timing;
+using Dropwise.Game;
+using Raylib_cs;
+
+namespace Dropwise.Desktop.Hosting;
+
+/// <summary>The window could not be opened or set up.</summary>
+internal sealed class HostStartException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The game in a window: one frame is the world's frame, drawn into the viewport's render texture,
+/// then the end-of-frame phase (which may read that texture), then the texture shown letterboxed.
+/// The host also stands in for scripted runs, where it plays the script's input instead of the mouse's.
+/// </summary>
+internal sealed class DesktopHost : IScriptHost, IDisposable
+{
+    public const string Title = "Dropwise";
+
+    /// <summary>The bars around the 9:16 view.</summary>
+    public static readonly Color BarColour = new(0x1C, 0x1D, 0x22, 0xFF);
+
+    private readonly HostOptions _options;
+    private readonly FrameTimer _timer;
+    private readonly DesktopApplication _application = new();
+    private readonly ViewportTarget _target;
+    private readonly ShaderLibrary _shaders;
+    private readonly FontLibrary _fonts;
+    private readonly Renderer _renderer;
+    private readonly IAudioDevice _audio;
+    private ViewportRect _viewport;
+    private bool _scripted;
+    private bool _shownFirstFrame;
+
+    private DesktopHost(HostOptions options, ILog log, string installFolder)
+    {
+        _options = options;
+        _timer = new FrameTimer(options.FrameTime);
+        Log = log;
+
+        // Warnings and errors only: raylib reports shader compile errors as warnings.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(options.Width, options.Height, Title);
+        if (!Raylib.IsWindowReady())
+            throw new HostStartException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            Raylib.SetWindowMinSize(Letterbox.AspectWidth * 10, Letterbox.AspectHeight * 10);
+            Raylib.SetTargetFPS(options.TargetFps);
+            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+            _viewport = CurrentViewport();
+            if (_viewport.IsEmpty) _viewport = Letterbox.Fit(options.Width, options.Height);
+            _target = new ViewportTarget(_viewport.Width, _viewport.Height);
+            _shaders = new ShaderLibrary(options.ShaderDir ?? Path.Combine(installFolder, "Shaders"),
+                Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
+            _shaders.LoadAll();
+            _fonts = new FontLibrary(Path.Combine(installFolder, "assets", "fonts"));
+            _renderer = new Renderer(_shaders, _fonts);
+            _audio = RaylibAudioDevice.Open(SoundSynth.All(), log);
+
+            IDataFolder data = new DataFolder(DataFolder.ResolveDefault(options.DataDir));
+            int? seed = options.EffectiveSeed;
+            World = new World(new WorldServices
+            {
+                Log = log,
+                Random = seed is int s ? new SeededRandom(s) : SeededRandom.FromTime(),
+                LocalClock = new SystemLocalClock(),
+                Application = _application,
+                // The local advertising service comes later; until then every mode has none.
+                Ads = new NoAdService(),
+                AudioDevice = _audio,
+                DataFolder = data,
+                Screen = w => new RaylibScreen(w, _target),
+            });
+        }
+        catch
+        {
+            DisposeGraphics();
+            Raylib.CloseWindow();
+            throw;
+        }
+    }
+
+    /// <summary>Opens the window and builds the chosen scene into a fresh world.</summary>
+    public static DesktopHost Open(HostOptions options, ILog log)
+    {
+        var host = new DesktopHost(options, log, AppContext.BaseDirectory);
+        try
+        {
+            host.BuildScene();
+        }
+        catch
+        {
+            host.Dispose();
+            throw;
+        }
+        return host;
+    }
+
+    public World World { get; } = null!;
+
+    public ILog Log { get; }
+
+    public float FrameTime => _timer.FixedStep ?? HostOptions.AutomatedFrameTime;
+
+    public bool QuitRequested => _application.QuitRequested || Raylib.WindowShouldClose();
+
+    public Renderer Renderer => _renderer;
+
+    public ViewportRect Viewport => _viewport;
+
+    /// <summary>Frames run so far.</summary>
+    public long Frames { get; private set; }
+
+    /// <summary>Report fields of the scene on show (the game's, or a development scene's).</summary>
+    public Action<IDictionary<string, object?>> Report { get; private set; } = _ => { };
+
+    private void BuildScene()
+    {
+        switch (_options.Scene)
+        {
+            case SceneChoice.TestPattern:
+            {
+                TestPatternScene.Build(World);
+                TestPatternScene.FrameProbe probe = World.Find("pattern")!.GetComponent<TestPatternScene.FrameProbe>()!;
+                Report = probe.Report;
+                break;
+            }
+            case SceneChoice.Busy:
+                BusyScene.Build(World);
+                break;
+            default:
+                GameEntry.Build(World, new GameOptions { DevKeys = _options.DevKeys });
+                Report = fields => GameEntry.Report(World, fields);
+                break;
+        }
+    }
+
+    /// <summary>Runs the window until it is closed or the game quits (or the frames run out).</summary>
+    public void Run(IReadOnlyList<ScriptCommand>? script)
+    {
+        _timer.RealElapsed();
+        if (script is not null)
+        {
+            _scripted = true;
+            var runner = new ScriptRunner(this);
+            runner.ReportSources.Add(fields => Report(fields));
+            runner.Run(script);
+        }
+        int? frames = _options.FramesToRun;
+        if (frames is int n)
+        {
+            for (int i = 0; i < n && !QuitRequested; i++) RunFrame();
+        }
+        else if (script is null)
+        {
+            while (!QuitRequested) RunFrame();
+        }
+        if (_options.Screenshot is string path) Screenshot(path);
+    }
+
+    /// <summary>One whole frame: input, the world's frame, drawing, end of frame, then the window.</summary>
+    public void RunFrame()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        ViewportRect viewport = CurrentViewport();
+        if (!viewport.IsEmpty)
+        {
+            _viewport = viewport;
+            _target.Resize(viewport.Width, viewport.Height);
+        }
+        if (!_scripted) QueueInput();
+
+        double real = _timer.RealElapsed();
+        World.BeginFrame(_timer.NextDelta(real), real);
+        _renderer.Render(World, _target.Texture);
+        World.EndFrame();
+        (_audio as RaylibAudioDevice)?.Update();
+        Present();
+        Frames++;
+
+        if (!_shownFirstFrame)
+        {
+            _shownFirstFrame = true;
+            if (_options.Timings)
+            {
+                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
+                Console.Out.WriteLine($"first-frame-ms {ms:0}");
+                Console.Out.Flush();
+            }
+        }
+    }
+
+    private static ViewportRect CurrentViewport() => Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+
+    /// <summary>Framebuffer pixels per window unit (above 1 on high-DPI screens).</summary>
+    private static Vector2 PixelsPerUnit()
+    {
+        int sw = Raylib.GetScreenWidth(), sh = Raylib.GetScreenHeight();
+        return new Vector2(sw > 0 ? Raylib.GetRenderWidth() / (float)sw : 1f, sh > 0 ? Raylib.GetRenderHeight() / (float)sh : 1f);
+    }
+
+    private void QueueInput()
+    {
+        InputState input = World.Input;
+        input.QueuePointer(Letterbox.ToViewport(Raylib.GetMousePosition(), PixelsPerUnit(), _viewport),
+            Raylib.IsMouseButtonDown(MouseButton.Left));
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.QueueKeyDown(Key.Escape);
+        if (!_options.DevKeys) return;
+        if (Raylib.IsKeyPressed(KeyboardKey.U)) input.QueueKeyDown(Key.U);
+        if (Raylib.IsKeyPressed(KeyboardKey.W)) input.QueueKeyDown(Key.W);
+        if (Raylib.IsKeyPressed(KeyboardKey.C)) input.QueueKeyDown(Key.C);
+        if (Raylib.IsKeyPressed(KeyboardKey.S)) input.QueueKeyDown(Key.S);
+        if (Raylib.IsKeyPressed(KeyboardKey.B)) input.QueueKeyDown(Key.B);
+    }
+
+    /// <summary>Shows the render texture in the window, letterboxed.</summary>
+    private void Present()
+    {
+        Vector2 scale = PixelsPerUnit();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(BarColour);
+        // A straight copy: the texture's alpha is the blend's by-product, not transparency.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Texture2D texture = _target.Texture.Texture;
+        var source = new Rectangle(0, 0, texture.Width, -texture.Height);
+        var dest = new Rectangle(_viewport.X / scale.X, _viewport.Y / scale.Y, _viewport.Width / scale.X, _viewport.Height / scale.Y);
+        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the viewport as an opaque PNG (rows from the top, as image files have them).</summary>
+    public void Screenshot(string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"Screenshots are PNG files: '{path}' does not end in .png.", nameof(path));
+        using TextureCapture capture = TextureCapture.Read(_target);
+        int w = capture.Width, h = capture.Height;
+        ReadOnlySpan<byte> bottomUp = capture.Bytes;
+        var rgb = new byte[w * h * 3];
+        for (int y = 0; y < h; y++)
+        {
+            ReadOnlySpan<byte> row = bottomUp.Slice((h - 1 - y) * w * 4, w * 4);
+            Span<byte> dst = rgb.AsSpan(y * w * 3, w * 3);
+            for (int x = 0; x < w; x++)
+            {
+                dst[x * 3] = row[x * 4];
+                dst[x * 3 + 1] = row[x * 4 + 1];
+                dst[x * 3 + 2] = row[x * 4 + 2];
+            }
+        }
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, PngCodec.Encode(rgb, w, h, PngColourType.Rgb));
+    }
+
+    private void DisposeGraphics()
+    {
+        _renderer?.Dispose();
+        _fonts?.Dispose();
+        _shaders?.Dispose();
+        _target?.Dispose();
+        (_audio as IDisposable)?.Dispose();
+    }
+
+    public void Dispose()
+    {
+        DisposeGraphics();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,359 @@
+using System.Numerics;
+using Dropwise.Engine;
+using Dropwise.Engine.Colour;
+using Dropwise.Engine.Rendering;
+using Dropwise.Engine.Ui;
+using Raylib_cs;
+using Material = Dropwise.Engine.Rendering.Material;
+using Mesh = Dropwise.Engine.Rendering.Mesh;
+
+namespace Dropwise.Desktop.Rendering;
+
+/// <summary>
+/// Draws the frame's draw list into the viewport's render texture: widget shapes through the shape
+/// shader (the GPU twin of the engine's shape maths), materials through their own shaders, text with
+/// the bundled font, meshes and particles; clip rectangles as scissor boxes.
+/// </summary>
+internal sealed unsafe class Renderer : IDisposable
+{
+    /// <summary>How far quads reach beyond a shape, in pixels, so that its smoothed edge is not cut.</summary>
+    private const float EdgeMargin = 2f;
+
+    private readonly DrawList _list = new();
+    private readonly QuadBatch _batch;
+    private readonly ShaderLibrary _shaders;
+    private readonly TextureCache _textures;
+    private readonly FontLibrary _fonts;
+    private readonly TextDrawer _text;
+    private long _frame;
+    private float _time;
+
+    public Renderer(ShaderLibrary shaders, FontLibrary fonts)
+    {
+        _shaders = shaders;
+        _fonts = fonts;
+        _batch = new QuadBatch();
+        _textures = new TextureCache();
+        _text = new TextDrawer(fonts);
+    }
+
+    public DrawList List => _list;
+
+    /// <summary>Draw calls of the last frame.</summary>
+    public int DrawCalls => _batch.DrawCalls;
+
+    public void Render(World world, RenderTexture2D target)
+    {
+        _frame++;
+        _time = (float)world.Time.Time;
+        SceneDrawer.Build(world, _list);
+        int width = target.Texture.Width, height = target.Texture.Height;
+
+        Raylib.BeginTextureMode(target);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Raylib.ClearBackground(ToColor(_list.Background.WithAlpha(1f)));
+        // Mirrored transforms turn quads over; nothing here has a back side.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _batch.BeginFrame(width, height);
+
+        int clip = -1;
+        bool clippedAway = false;
+        ReadOnlySpan<DrawCommand> commands = _list.Commands;
+        for (int i = 0; i < commands.Length; i++)
+        {
+            ref readonly DrawCommand cmd = ref commands[i];
+            if (cmd.Clip != clip)
+            {
+                _batch.Flush();
+                clip = cmd.Clip;
+                clippedAway = !ApplyClip(clip, width, height);
+            }
+            if (clippedAway) continue;
+            switch (cmd.Kind)
+            {
+                case DrawKind.Shape:
+                    DrawShape(cmd);
+                    break;
+                case DrawKind.Text:
+                    _text.Draw(cmd, _batch, _shaders.Shape, _frame);
+                    break;
+                case DrawKind.Mesh:
+                    DrawMesh(cmd);
+                    break;
+                case DrawKind.Particles:
+                    DrawParticles(cmd);
+                    break;
+            }
+        }
+
+        _batch.EndFrame();
+        Rlgl.DisableScissorTest();
+        Rlgl.EnableBackfaceCulling();
+        Raylib.EndTextureMode();
+
+        _textures.Trim(_frame);
+        _fonts.Trim(_frame);
+    }
+
+    private static Color ToColor(Rgba c) => new(Rgba.ToByte(c.r), Rgba.ToByte(c.g), Rgba.ToByte(c.b), Rgba.ToByte(c.a));
+
+    /// <summary>Sets the scissor box for a clip rectangle; false when nothing inside can show.</summary>
+    private bool ApplyClip(int clip, int width, int height)
+    {
+        if (clip < 0)
+        {
+            Rlgl.DisableScissorTest();
+            return true;
+        }
+        PixelRect r = _list.Clips[clip];
+        // A pixel shows when its centre is inside the rectangle, as the software screen decides.
+        int x0 = Math.Clamp((int)MathF.Ceiling(r.xMin - 0.5f), 0, width);
+        int x1 = Math.Clamp((int)MathF.Ceiling(r.xMax - 0.5f), 0, width);
+        int y0 = Math.Clamp((int)MathF.Ceiling(r.yMin - 0.5f), 0, height);
+        int y1 = Math.Clamp((int)MathF.Ceiling(r.yMax - 0.5f), 0, height);
+        if (x1 <= x0 || y1 <= y0) return false;
+        Rlgl.EnableScissorTest();
+        // The render texture's rows count from the bottom, as the game's do.
+        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    // ---- shapes -------------------------------------------------------------------------------
+
+    private void DrawShape(in DrawCommand cmd)
+    {
+        float toPixels = cmd.PixelScale;
+        if (toPixels <= 0f) return;
+        Matrix3x2 m = cmd.Transform;
+        float unitX = new Vector2(m.M11, m.M12).Length();
+        float unitY = new Vector2(m.M21, m.M22).Length();
+        if (unitX <= 0f || unitY <= 0f) return;
+        (Vector2 min, Vector2 max) = cmd.LocalRect;
+        var margin = new Vector2(EdgeMargin / unitX, EdgeMargin / unitY);
+        var rect = new Vector4(min.X, min.Y, max.X, max.Y);
+        var shape = new Vector4((float)cmd.Shape, cmd.CornerRadius, cmd.RingThickness, toPixels);
+
+        if (cmd.Shadow.a > 0f && cmd.Fill == FillMethod.None)
+        {
+            // The shadow is the shape moved down: the shape's maths runs at the point moved up.
+            if (_batch.Program != _shaders.Shape) _batch.SetState(_shaders.Shape, _textures.White);
+            var shift = new Vector2(0f, cmd.ShadowOffset);
+            EmitShapeQuad(m, min - margin, max + margin, shift, min, max, rect, shape, default,
+                Colour8.From(cmd.Shadow), default, new Vector4(0f, DrawMode.Shape, 0f, 1f));
+        }
+
+        var fill = new Vector4((float)cmd.Fill, (float)cmd.FillOrigin, cmd.FillClockwise ? 1f : 0f, cmd.FillAmount);
+        bool outline = cmd.Outline.a > 0f;
+        if (cmd.Material is { } material)
+        {
+            ShaderProgram program = _shaders.ForMaterial(material.Shader);
+            _batch.SetState(program, _textures.White);
+            _batch.Flush();
+            ApplyMaterial(program, material, (max - min) * toPixels);
+            EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
+                Colour8.From(cmd.Color), Colour8.From(cmd.Outline),
+                new Vector4(cmd.OutlineWidth, DrawMode.Shape, outline ? 1f : 0f, cmd.Alpha));
+            // Its uniforms belong to this quad alone.
+            _batch.Flush();
+            return;
+        }
+
+        uint texture = cmd.Sprite is { } sprite ? _textures.Get(sprite, _frame) : _textures.White;
+        _batch.SetState(_shaders.Shape, texture);
+        EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
+            Colour8.From(cmd.Color), Colour8.From(cmd.Outline),
+            new Vector4(cmd.OutlineWidth, cmd.Sprite is null ? DrawMode.Shape : DrawMode.TexturedShape, outline ? 1f : 0f, 1f));
+    }
+
+    /// <summary>
+    /// A quad over <paramref name="qmin"/>..<paramref name="qmax"/> in shape space, placed on screen at
+    /// those points minus <paramref name="shift"/>; uv runs 0..1 over <paramref name="rmin"/>..<paramref name="rmax"/>.
+    /// </summary>
+    private void EmitShapeQuad(in Matrix3x2 m, Vector2 qmin, Vector2 qmax, Vector2 shift, Vector2 rmin, Vector2 rmax,
+        Vector4 rect, Vector4 shape, Vector4 fill, Colour8 colour, Colour8 outline, Vector4 extra)
+    {
+        Span<QuadVertex> q = _batch.AddQuad();
+        Vector2 size = rmax - rmin;
+        var shared = new QuadVertex
+        {
+            Colour = colour,
+            Rect = rect,
+            Shape = shape,
+            Fill = fill,
+            Outline = outline,
+            Extra = extra,
+        };
+        Corner(ref q[0], shared, new Vector2(qmin.X, qmin.Y), shift, m, rmin, size);
+        Corner(ref q[1], shared, new Vector2(qmax.X, qmin.Y), shift, m, rmin, size);
+        Corner(ref q[2], shared, new Vector2(qmax.X, qmax.Y), shift, m, rmin, size);
+        Corner(ref q[3], shared, new Vector2(qmin.X, qmax.Y), shift, m, rmin, size);
+    }
+
+    private static void Corner(ref QuadVertex v, in QuadVertex shared, Vector2 s, Vector2 shift, in Matrix3x2 m, Vector2 rmin, Vector2 size)
+    {
+        v = shared;
+        v.Position = new Vector3(Vector2.Transform(s - shift, m), 0f);
+        v.TexCoord = new Vector2(size.X == 0f ? 0f : (s.X - rmin.X) / size.X, size.Y == 0f ? 0f : (s.Y - rmin.Y) / size.Y);
+        v.Local = s;
+    }
+
+    // ---- materials ----------------------------------------------------------------------------
+
+    private void ApplyMaterial(ShaderProgram program, Material material, Vector2 sizePixels)
+    {
+        Rlgl.EnableShader(program.Id);
+        // Samplers a previous material set fall back to white (texture unit 0) unless set again.
+        int zero = 0;
+        List<int> samplers = program.SamplerLocations;
+        for (int i = 0; i < samplers.Count; i++) Rlgl.SetUniform(samplers[i], &zero, (int)ShaderUniformDataType.Int, 1);
+
+        for (int i = 0; i < material.FloatCount; i++)
+        {
+            (string name, float value) = material.FloatAt(i);
+            int loc = program.Location(name);
+            if (loc >= 0) Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Float, 1);
+        }
+        for (int i = 0; i < material.ColorCount; i++)
+        {
+            (string name, Rgba c) = material.ColorAt(i);
+            int loc = program.Location(name);
+            if (loc < 0) continue;
+            var v = new Vector4(c.r, c.g, c.b, c.a);
+            Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
+        }
+        int unit = 1;
+        for (int i = 0; i < material.TextureCount; i++)
+        {
+            (string name, Sprite? sprite) = material.TextureAt(i);
+            int loc = program.Location(name);
+            if (loc < 0) continue;
+            uint id = sprite is null ? _textures.White : _textures.Get(sprite, _frame);
+            Rlgl.ActiveTextureSlot(unit);
+            Rlgl.EnableTexture(id);
+            int u = unit++;
+            Rlgl.SetUniform(loc, &u, (int)ShaderUniformDataType.Int, 1);
+            program.NoteSampler(loc);
+        }
+        Rlgl.ActiveTextureSlot(0);
+
+        int timeLoc = program.Location("_Time");
+        if (timeLoc >= 0)
+        {
+            float t = _time;
+            Rlgl.SetUniform(timeLoc, &t, (int)ShaderUniformDataType.Float, 1);
+        }
+        int sizeLoc = program.Location("_SizePixels");
+        if (sizeLoc >= 0) Rlgl.SetUniform(sizeLoc, &sizePixels, (int)ShaderUniformDataType.Vec2, 1);
+    }
+
+    // ---- meshes -------------------------------------------------------------------------------
+
+    private void DrawMesh(in DrawCommand cmd)
+    {
+        Mesh mesh = cmd.Mesh!;
+        if (mesh.Triangles.Length == 0) return;
+        Matrix3x2 m = cmd.Transform;
+        float alpha = 1f;
+        if (cmd.Material is { } material)
+        {
+            ShaderProgram program = _shaders.ForMaterial(material.Shader);
+            _batch.SetState(program, _textures.White);
+            _batch.Flush();
+            ApplyMaterial(program, material, new Vector2(cmd.PixelScale));
+            alpha = cmd.Alpha;
+        }
+        else
+        {
+            _batch.SetState(_shaders.Shape, _textures.White);
+        }
+        Span<QuadVertex> v = _batch.AddTriangles(mesh.Vertices.Length, mesh.Triangles);
+        Colour8 colour = Colour8.From(cmd.Color);
+        var extra = new Vector4(0f, DrawMode.Plain, 0f, alpha);
+        for (int i = 0; i < v.Length; i++)
+        {
+            ref QuadVertex q = ref v[i];
+            q = default;
+            q.Position = new Vector3(Vector2.Transform(mesh.Vertices[i], m), 0f);
+            q.TexCoord = mesh.Uvs[i];
+            q.Colour = colour;
+            q.Local = mesh.Vertices[i];
+            q.Extra = extra;
+        }
+        if (cmd.Material is not null) _batch.Flush();
+    }
+
+    // ---- particles ----------------------------------------------------------------------------
+
+    private void DrawParticles(in DrawCommand cmd)
+    {
+        ParticleSystem system = cmd.Particles!;
+        ReadOnlySpan<Particle> particles = system.Particles;
+        ParticleLook look = system.Look;
+        if (look == ParticleLook.Sprite && cmd.Sprite is null) look = ParticleLook.Circle;
+        uint texture = look == ParticleLook.Sprite ? _textures.Get(cmd.Sprite!, _frame) : _textures.White;
+        float alphaOverOutput = 1f;
+        if (cmd.Material is { } material)
+        {
+            ShaderProgram program = _shaders.ForMaterial(material.Shader);
+            _batch.SetState(program, texture);
+            _batch.Flush();
+            ApplyMaterial(program, material, new Vector2(system.StartSize * system.StartSizeMultiplier * cmd.PixelScale));
+            alphaOverOutput = cmd.Alpha;
+        }
+        else
+        {
+            _batch.SetState(_shaders.Shape, texture);
+        }
+
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly Particle part = ref particles[i];
+            if (!part.Alive) continue;
+            (float size, Rgba colour) = system.Appearance(part);
+            float r = size * cmd.PixelScale * 0.5f;
+            if (r <= 0f) continue;
+            Vector2 centre = Vector2.Transform(part.Position, cmd.Transform);
+            Colour8 c = Colour8.From(colour.WithAlpha(colour.a * cmd.Alpha));
+            float angle = part.Rotation * (MathF.PI / 180f);
+            Vector2 half;
+            ImageShape shape;
+            switch (look)
+            {
+                case ParticleLook.Square:
+                    half = new Vector2(r);
+                    shape = ImageShape.Rectangle;
+                    break;
+                case ParticleLook.Strip:
+                    // Confetti: a narrow strip that turns over as it spins (its width folds).
+                    half = new Vector2(r * MathF.Max(0.2f, MathF.Abs(MathF.Cos(angle * 1.7f))), r * 0.4f);
+                    shape = ImageShape.Rectangle;
+                    break;
+                case ParticleLook.Sprite:
+                    half = new Vector2(r);
+                    shape = ImageShape.Rectangle;
+                    break;
+                default:
+                    half = new Vector2(r);
+                    shape = ImageShape.Circle;
+                    angle = 0f;
+                    break;
+            }
+            // Particle shapes are measured in pixels around the particle's centre.
+            Matrix3x2 m = Matrix3x2.CreateRotation(angle) * Matrix3x2.CreateTranslation(centre);
+            Vector2 margin = new(EdgeMargin);
+            float mode = look == ParticleLook.Sprite ? DrawMode.TexturedShape : DrawMode.Shape;
+            EmitShapeQuad(m, -half - margin, half + margin, Vector2.Zero, -half, half,
+                new Vector4(-half.X, -half.Y, half.X, half.Y), new Vector4((float)shape, 0f, 0f, 1f), default,
+                c, default, new Vector4(0f, mode, 0f, alphaOverOutput));
+        }
+        if (cmd.Material is not null) _batch.Flush();
+    }
+
+    public void Dispose()
+    {
+        _batch.Dispose();
+        _textures.Dispose();
+    }
+}

@@ -1,0 +1,161 @@
+using System.Text;
+using System.Text.RegularExpressions;
+using Raylib_cs;
+
+namespace Dropwise.Desktop.Rendering;
+
+/// <summary>
+/// The GPU programs: the host's shape program, and one program per material shader, read from
+/// <c>Shaders/&lt;name&gt;.fs</c> (and <c>&lt;name&gt;.vs</c> when there is one) next to the executable.
+/// A material shader is an ordinary GLSL 330 fragment shader (raylib's <c>fragTexCoord</c>,
+/// <c>fragColor</c>, an <c>out vec4</c>); the host joins it to the widget's shape so that its
+/// output is cut to the shape, filled, outlined and faded with the panel as plain widgets are.
+/// </summary>
+internal sealed partial class ShaderLibrary : IDisposable
+{
+    public const string HostFolderName = "Host";
+
+    private readonly string _folder;
+    private readonly string _hostFolder;
+    private readonly Dictionary<string, ShaderProgram> _materials = new(StringComparer.Ordinal);
+    private readonly string _hostVertex;
+    private readonly string _shapeLibrary;
+    private readonly string _passShape;
+
+    /// <param name="materialFolder">Where the material shaders are.</param>
+    /// <param name="hostFolder">Where the host's own shader sources are.</param>
+    public ShaderLibrary(string materialFolder, string hostFolder)
+    {
+        _folder = materialFolder;
+        _hostFolder = hostFolder;
+        _hostVertex = Expand(ReadHost("quad.vs"), ReadHost);
+        _shapeLibrary = ReadHost("shape.glsl");
+        _passShape = ReadHost("pass-shape.glsl");
+        Shape = Load("shape", _hostVertex, Expand(ReadHost("shape.fs"), ReadHost));
+        if (Shape.Location("dwTexture") < 0) throw new ShaderLoadException("shape", "the host's shape program lost its texture uniform.");
+    }
+
+    /// <summary>Draws plain widgets, sprites, glyphs, particles and meshes without a material.</summary>
+    public ShaderProgram Shape { get; }
+
+    /// <summary>Compiles every material shader in the folder now, so that a broken one stops the start.</summary>
+    public void LoadAll()
+    {
+        if (!Directory.Exists(_folder)) throw new ShaderLoadException("default", $"there is no shader folder '{_folder}'.");
+        foreach (string path in Directory.EnumerateFiles(_folder, "*.fs"))
+            ForMaterial(Path.GetFileNameWithoutExtension(path));
+    }
+
+    /// <summary>The program of a material's shader, loaded on first use.</summary>
+    public ShaderProgram ForMaterial(string shader)
+    {
+        if (_materials.TryGetValue(shader, out ShaderProgram? program)) return program;
+        if (!ValidName().IsMatch(shader))
+            throw new ShaderLoadException(shader, "a shader name is a file name of letters, digits, '.', '-' and '_'.");
+        string fsPath = Path.Combine(_folder, shader + ".fs");
+        if (!File.Exists(fsPath)) throw new ShaderLoadException(shader, $"there is no file '{fsPath}'.");
+        string fs = WrapFragment(File.ReadAllText(fsPath), shader, _shapeLibrary);
+        string vsPath = Path.Combine(_folder, shader + ".vs");
+        string vs = File.Exists(vsPath) ? WrapVertex(File.ReadAllText(vsPath), shader, _passShape) : _hostVertex;
+        program = Load(shader, vs, fs);
+        _materials[shader] = program;
+        return program;
+    }
+
+    private static ShaderProgram Load(string name, string vs, string fs)
+    {
+        Shader shader = Raylib.LoadShaderFromMemory(vs, fs);
+        // On a compile or link error raylib logs the driver's message and hands back its default shader.
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new ShaderLoadException(name, "it did not compile or link (the driver's message is in the log above).");
+        try
+        {
+            return new ShaderProgram(name, shader);
+        }
+        catch
+        {
+            Raylib.UnloadShader(shader);
+            throw;
+        }
+    }
+
+    private string ReadHost(string file)
+    {
+        string path = Path.Combine(_hostFolder, file);
+        if (!File.Exists(path)) throw new ShaderLoadException(file, $"the host shader source '{path}' is missing from the installation.");
+        return File.ReadAllText(path);
+    }
+
+    // ---- source assembly (no GPU needed) --------------------------------------------------------
+
+    /// <summary>Replaces each <c>#include "file"</c> line with that file's text.</summary>
+    internal static string Expand(string source, Func<string, string> read, int depth = 0)
+    {
+        if (depth > 4) throw new ShaderLoadException("include", "includes nest too deeply.");
+        return IncludeLine().Replace(source, m => Expand(read(m.Groups[1].Value), read, depth + 1));
+    }
+
+    /// <summary>A material's fragment shader joined to the shape code: its main becomes a function
+    /// whose colour the host's main cuts to the widget's shape.</summary>
+    internal static string WrapFragment(string source, string shader, string shapeLibrary)
+    {
+        if (!VersionLine().IsMatch(source)) throw new ShaderLoadException(shader, "a shader starts with '#version 330'.");
+        string output = OutputColour().Match(source) is { Success: true } m
+            ? m.Groups[1].Value
+            : throw new ShaderLoadException(shader, "the fragment shader declares no 'out vec4' colour.");
+        return Wrap(source, shader, shapeLibrary,
+            $"void main()\n{{\n    dw_materialMain();\n    {output} = dw_finish({output});\n}}\n");
+    }
+
+    /// <summary>A material's own vertex shader, extended to pass the widget's shape on.</summary>
+    internal static string WrapVertex(string source, string shader, string passShape) =>
+        Wrap(source, shader, passShape, "void main()\n{\n    dw_materialMain();\n    dw_passShape();\n}\n");
+
+    private static string Wrap(string source, string shader, string inserted, string newMain)
+    {
+        Match version = VersionLine().Match(source);
+        if (!version.Success) throw new ShaderLoadException(shader, "a shader starts with '#version 330'.");
+        int mains = MainDeclaration().Count(source);
+        if (mains != 1) throw new ShaderLoadException(shader, mains == 0 ? "it has no 'void main()'." : "it has more than one 'void main()'.");
+        int versionEnd = version.Index + version.Length;
+        int linesBefore = CountLines(source, versionEnd);
+        var sb = new StringBuilder(source.Length + inserted.Length + 256);
+        sb.Append(source, 0, versionEnd).Append('\n');
+        sb.Append(inserted).Append('\n');
+        // Keep the driver's error line numbers pointing into the author's file.
+        sb.Append("#line ").Append(linesBefore + 1).Append('\n');
+        sb.Append(MainDeclaration().Replace(source[versionEnd..].TrimStart('\r', '\n'), "void dw_materialMain()"));
+        sb.Append("\n\n").Append(newMain);
+        return sb.ToString();
+    }
+
+    private static int CountLines(string text, int end)
+    {
+        int lines = 1;
+        for (int i = 0; i < end; i++)
+            if (text[i] == '\n') lines++;
+        return lines;
+    }
+
+    [GeneratedRegex(@"^[ \t]*#include[ \t]+""([^""]+)""[ \t]*\r?$", RegexOptions.Multiline)]
+    private static partial Regex IncludeLine();
+
+    [GeneratedRegex(@"^[ \t]*#version[ \t]+330([ \t]+core)?[ \t]*\r?$", RegexOptions.Multiline)]
+    private static partial Regex VersionLine();
+
+    [GeneratedRegex(@"\bvoid\s+main\s*\(\s*(void\s*)?\)")]
+    private static partial Regex MainDeclaration();
+
+    [GeneratedRegex(@"\bout\s+(?:(?:lowp|mediump|highp)\s+)?vec4\s+(\w+)\s*;")]
+    private static partial Regex OutputColour();
+
+    [GeneratedRegex(@"^[A-Za-z0-9_][A-Za-z0-9_.-]*$")]
+    private static partial Regex ValidName();
+
+    public void Dispose()
+    {
+        foreach (ShaderProgram p in _materials.Values) Raylib.UnloadShader(p.Raw);
+        _materials.Clear();
+        Raylib.UnloadShader(Shape.Raw);
+    }
+}

@@ -1,0 +1,121 @@
+using Dropwise.Engine.Rendering;
+using Raylib_cs;
+
+namespace Dropwise.Desktop.Rendering;
+
+/// <summary>
+/// GPU copies of the game's images, keyed by the image itself: uploaded on first use and again when
+/// the image's <see cref="ImageData.Version"/> changes. Rows are uploaded bottom row first, so a
+/// texture coordinate's v runs up the image as the engine's does.
+/// </summary>
+internal sealed unsafe class TextureCache : IDisposable
+{
+    private const int WrapS = 0x2802;
+    private const int WrapT = 0x2803;
+    private const int MagFilter = 0x2800;
+    private const int MinFilter = 0x2801;
+    private const int Nearest = 0x2600;
+    private const int Linear = 0x2601;
+    private const int ClampToEdge = 0x812F;
+
+    /// <summary>Textures not drawn for this many frames are released.</summary>
+    public const int KeepFrames = 600;
+
+    private readonly record struct Key(ImageData Image, bool Smooth);
+
+    private sealed class Entry
+    {
+        public uint Id;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly Dictionary<Key, Entry> _entries = [];
+    private readonly List<Key> _stale = [];
+    private byte[] _rows = [];
+
+    public TextureCache()
+    {
+        byte* white = stackalloc byte[] { 255, 255, 255, 255 };
+        White = Upload(white, 1, 1, smooth: false);
+    }
+
+    /// <summary>A 1 × 1 white texture: what an unset sampler reads.</summary>
+    public uint White { get; }
+
+    public int Count => _entries.Count;
+
+    public uint Get(Sprite sprite, long frame)
+    {
+        ImageData image = sprite.Image;
+        var key = new Key(image, sprite.Smooth);
+        if (!_entries.TryGetValue(key, out Entry? entry))
+        {
+            entry = new Entry { Id = UploadFlipped(image, sprite.Smooth), Version = image.Version };
+            _entries[key] = entry;
+        }
+        else if (entry.Version != image.Version)
+        {
+            Reupload(entry.Id, image);
+            entry.Version = image.Version;
+        }
+        entry.LastUsed = frame;
+        return entry.Id;
+    }
+
+    /// <summary>Releases the textures of images that have not been drawn for a while.</summary>
+    public void Trim(long frame)
+    {
+        foreach (KeyValuePair<Key, Entry> pair in _entries)
+            if (frame - pair.Value.LastUsed > KeepFrames) _stale.Add(pair.Key);
+        for (int i = 0; i < _stale.Count; i++)
+        {
+            Rlgl.UnloadTexture(_entries[_stale[i]].Id);
+            _entries.Remove(_stale[i]);
+        }
+        _stale.Clear();
+    }
+
+    private void FlipRows(ImageData image)
+    {
+        int rowBytes = image.Width * 4;
+        int total = rowBytes * image.Height;
+        if (_rows.Length < total) _rows = new byte[total];
+        byte[] src = image.Pixels;
+        for (int y = 0; y < image.Height; y++)
+            Buffer.BlockCopy(src, y * rowBytes, _rows, (image.Height - 1 - y) * rowBytes, rowBytes);
+    }
+
+    private uint UploadFlipped(ImageData image, bool smooth)
+    {
+        FlipRows(image);
+        fixed (byte* p = _rows) return Upload(p, image.Width, image.Height, smooth);
+    }
+
+    private void Reupload(uint id, ImageData image)
+    {
+        FlipRows(image);
+        fixed (byte* p = _rows)
+            Rlgl.UpdateTexture(id, 0, 0, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, p);
+    }
+
+    private static uint Upload(byte* pixels, int width, int height, bool smooth)
+    {
+        uint id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        if (id == 0) throw new InvalidOperationException($"The graphics driver refused a {width} × {height} texture.");
+        int filter = smooth ? Linear : Nearest;
+        Rlgl.TextureParameters(id, MagFilter, filter);
+        Rlgl.TextureParameters(id, MinFilter, filter);
+        // Edges repeat the border pixel, as the engine's sampler clamps.
+        Rlgl.TextureParameters(id, WrapS, ClampToEdge);
+        Rlgl.TextureParameters(id, WrapT, ClampToEdge);
+        return id;
+    }
+
+    public void Dispose()
+    {
+        foreach (Entry e in _entries.Values) Rlgl.UnloadTexture(e.Id);
+        _entries.Clear();
+        Rlgl.UnloadTexture(White);
+    }
+}
