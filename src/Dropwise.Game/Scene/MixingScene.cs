@@ -174,7 +174,7 @@ public static class MixingScene
         splashMat.SetColor(ColorSim.ColorProperty, Rgba.white);
         SceneObject splashRoot = UiKit.Node(root, "splash", new Vector2(0f, LiquidLevel));
         SceneObject bottom = UiKit.Anchor(splashRoot, "splash-bottom", new Vector2(0f, -0.35f));
-        SceneObject top = UiKit.Anchor(splashRoot, "splash-top", new Vector2(0f, 0.85f));
+        SceneObject top = UiKit.Anchor(splashRoot, "splash-top", new Vector2(0f, 0.6f));
         SceneObject geo = UiKit.Node(splashRoot, "splash-geo", bottom.LocalPosition.AsVector2());
         SceneObject shape = geo.AddChild("splash-shape");
         // The splash is laid flat by a turn of −106° about x, which the engine draws as a fold of
@@ -193,6 +193,8 @@ public static class MixingScene
         splasher.minScale = 0.55f;
         splasher.maxScale = 1f;
         geo.SetUniformScale(splasher.maxScale);
+        // At rest too the shape lies as a throw leaves it, folded flat and hidden in the liquid.
+        geo.LocalEulerAngles = new Vector3(-106f, 0f, 0f);
 
         // The liquid: fitted at start by the page flow, so it is built at scale 1.
         float bowl = 2f * MixingArt.BowlInner;

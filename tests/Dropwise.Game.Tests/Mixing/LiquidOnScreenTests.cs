@@ -1,6 +1,7 @@
 using System.Numerics;
 using Dropwise.Engine.Colour;
 using Dropwise.Engine.Input;
+using Dropwise.Engine.Scene;
 using Dropwise.Game.Mixing;
 using Dropwise.Game.Scene;
 
@@ -128,5 +129,19 @@ public class LiquidOnScreenTests
             Rgba at = game.Screen.RenderPixel(x + dx, y + dy);
             Assert.True(Rgba.MaxByteDifference(at, expected) <= 1, $"({dx}, {dy}): {at.ToHex()} is not the liquid {expected.ToHex()}");
         }
+    }
+
+    [Fact]
+    public void AtRestTheSplashHidesInTheLiquid()
+    {
+        TestGame game = OnStage();
+        game.Context.ColorSim!.SetStartingColor(0.7f, 0.1f, 0.3f);
+        game.Seconds(1f);
+        SceneObject splash = game.World.Find("vessel/splash")!;
+        var column = Enumerable.Range(0, 60).Select(i => (x: game.Screen.Width / 2, y: (int)((1000f + i * 2f) * game.Screen.Height / Layout.Height))).ToList();
+        Rgba[] with = [.. column.Select(p => game.Screen.RenderPixel(p.x, p.y))];
+        splash.SetActive(false);
+        Rgba[] without = [.. column.Select(p => game.Screen.RenderPixel(p.x, p.y))];
+        Assert.Equal(without, with);
     }
 }
