@@ -41,7 +41,8 @@ if (args.Length > 0 && args[0] == "mixing")
 
     static void Measure(string name, int frames, Action frame)
     {
-        for (int i = 0; i < frames / 10; i++) frame();
+        // Long enough for the JIT to settle on its optimised code.
+        for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < 1.0;) frame();
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < frames; i++) frame();
