@@ -170,6 +170,16 @@ public sealed class World
         }
     }
 
+    /// <summary>The host is closing the game: every awake component hears it once.</summary>
+    public void NotifyApplicationQuit()
+    {
+        if (_quitNotified || !Scene.IsBooted) return;
+        _quitNotified = true;
+        Scene.RunApplicationQuit();
+    }
+
+    private bool _quitNotified;
+
     /// <summary>A whole frame without drawing (headless runs and tests).</summary>
     public void Step(float deltaTime)
     {
