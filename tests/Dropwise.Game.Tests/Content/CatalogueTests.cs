@@ -51,6 +51,29 @@ public class CatalogueTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void RecipesWinLevelAfterLevelInOneSession()
+    {
+        // What one level leaves behind (the last paint, the blackness) must not spoil the next one's recipe.
+        const int first = 0;
+        int last = Content.Challenges.Length - 1;
+        var game = new TestGame();
+        Start(game, first);
+        var clock = Stopwatch.StartNew();
+        for (int level = first; level <= last; level++)
+        {
+            if (level > first)
+            {
+                game.RunScript("wait 9\nclick result-next\nwait 1.5");
+                Assert.Equal(level, game.Context.ChallengeList!.currentChallenge);
+            }
+            game.RunScript(RecipeText(level) + "click plate-toggle\nwait 0.3\n");
+            float match = game.Context.SlideWinder!.matchValue;
+            Assert.True(match >= Content.Challenges[level].matchTreshoild, $"level {level + 1}: {match}");
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{last - first + 1} levels in one session in {clock.Elapsed.TotalSeconds:0.00} s"));
+    }
+
+    [Fact]
     public void TheCatalogueAndTheTimeTrialListsHaveTheLevelsTheGameWalksThrough()
     {
         Assert.True(Content.Challenges.Length >= 121, $"{Content.Challenges.Length} challenges");
