@@ -80,8 +80,14 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 Random = seed is int s ? new SeededRandom(s) : SeededRandom.FromTime(),
                 LocalClock = new SystemLocalClock(),
                 Application = _application,
-                // The local advertising service comes later; until then every mode has none.
-                Ads = new NoAdService(),
+                Ads = options.Ads switch
+                {
+                    AdsMode.Off => new NoAdService(),
+                    AdsMode.FailInit => new LocalAdService(LocalAdMode.FailInit),
+                    AdsMode.FailLoad => new LocalAdService(LocalAdMode.FailLoad),
+                    AdsMode.FailShow => new LocalAdService(LocalAdMode.FailShow),
+                    _ => new LocalAdService(),
+                },
                 AudioDevice = _audio,
                 DataFolder = data,
                 Screen = w => new RaylibScreen(w, _target),
