@@ -123,6 +123,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
     public ViewportRect Viewport => _viewport;
 
+    /// <summary>Stopwatch ticks the last frame spent building and issuing its draw list.</summary>
+    public long LastDrawTicks { get; private set; }
+
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
@@ -187,7 +190,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
         double real = _timer.RealElapsed();
         World.BeginFrame(_timer.NextDelta(real), real);
+        long drawStart = Stopwatch.GetTimestamp();
         _renderer.Render(World, _target.Texture);
+        LastDrawTicks = Stopwatch.GetTimestamp() - drawStart;
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
         Present();
