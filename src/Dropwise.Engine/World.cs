@@ -233,8 +233,11 @@ public sealed class World
         float w = Screen.Width, h = Screen.Height;
         float scale = MathF.Min(w / ReferenceSize.X, h / ReferenceSize.Y);
         var offset = new System.Numerics.Vector3((w - ReferenceSize.X * scale) / 2f, (h - ReferenceSize.Y * scale) / 2f, 0f);
-        foreach (SceneObject root in Scene.Roots)
+        // Indexed: a foreach over the interface would allocate its enumerator every frame.
+        IReadOnlyList<SceneObject> roots = Scene.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
+            SceneObject root = roots[i];
             if (root.Space != RenderSpace.Screen) continue;
             root.LocalPosition = offset;
             root.LocalScale = new System.Numerics.Vector3(scale, scale, 1f);

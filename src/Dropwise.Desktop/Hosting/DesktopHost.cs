@@ -167,7 +167,18 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         int? frames = _options.FramesToRun;
         if (frames is int n)
         {
-            for (int i = 0; i < n && !QuitRequested; i++) RunFrame();
+            long allocatedAtHalf = 0;
+            for (int i = 0; i < n && !QuitRequested; i++)
+            {
+                if (i == n / 2) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+                RunFrame();
+            }
+            if (_options.Timings && n >= 2)
+            {
+                // The second half of the run is steady play: it should allocate nothing.
+                double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / (double)(n - n / 2);
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"steady-bytes-per-frame {perFrame:0.##}"));
+            }
         }
         else if (script is null)
         {

@@ -134,3 +134,17 @@ public class HostRunTests
         Assert.Single(run.Error.Split('\n'), l => l.Contains("runs silent", StringComparison.Ordinal));
     }
 }
+
+/// <summary>What steady frames of a busy screen allocate on the main thread.</summary>
+public class SteadyFrameTests
+{
+    [Fact]
+    public void Steady_frames_of_a_busy_screen_allocate_nothing()
+    {
+        // Hundreds of widgets of every shape, labels, particles and material quads, all moving.
+        RunResult run = DropwiseProcess.Run(["--scene", "busy", "--frames", "240", "--timings"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string line = run.Output.Split('\n').Single(l => l.StartsWith("steady-bytes-per-frame ", StringComparison.Ordinal));
+        Assert.Equal("steady-bytes-per-frame 0", line.Trim());
+    }
+}
