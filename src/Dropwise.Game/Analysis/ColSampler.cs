@@ -1,12 +1,18 @@
+using System.Numerics;
 using Dropwise.Engine.Colour;
 using Dropwise.Engine.Curves;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
+using Dropwise.Engine.Sequences;
 using Dropwise.Engine.Ui;
+using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Analysis;
 
-/// <summary>Samples the colour under the fixed point of the colour-analysis page and names it.</summary>
+/// <summary>
+/// Samples the colour under the fixed point of the colour-analysis page and names it. Its own
+/// object is the pop-up panel, shown by scaling it up from nothing.
+/// </summary>
 public sealed class ColSampler : Behaviour
 {
     public Rgba sampledColor;
@@ -19,9 +25,66 @@ public sealed class ColSampler : Behaviour
     public int clossestLibraryColor;
     public Text? colorName;
 
-    public void ToggleSampler() => throw new NotImplementedException();
+    public void ToggleSampler()
+    {
+        AudioActor.instance?.bubblePop?.Play();
+        bool wasOpen = samplerStat;
+        samplerStat = !samplerStat;
+        if (wasOpen) StartSequence(CloseSampler());
+        else StartSequence(SampleColor());
+    }
 
-    public void TurnOffSampler() => throw new NotImplementedException();
+    public void TurnOffSampler()
+    {
+        if (samplerStat) ToggleSampler();
+    }
 
-    public void SnapColors() => throw new NotImplementedException();
+    /// <summary>Reads the sample point (W / 2, 0.45 H from the bottom) of the drawn frame; only valid at the end of a frame.</summary>
+    public void SnapColors()
+    {
+        int width = Screen.Width, height = Screen.Height;
+        using ScreenCapture frame = Screen.CaptureFrame();
+        sampledColor = frame.GetPixel(width / 2, MathsF.RoundToInt(0.45f * height));
+    }
+
+    private IEnumerator<Wait> SampleColor()
+    {
+        yield return Wait.EndOfFrame;
+        SnapColors();
+        ColorLibrary? library = ColorLibrary.instance;
+        if (library is not null)
+        {
+            clossestLibraryColor = library.GetClossestColorName(sampledColor);
+            if (colorName is not null && clossestLibraryColor >= 0 && clossestLibraryColor < library.names.Length)
+                colorName.text = "~" + library.names[clossestLibraryColor];
+        }
+        if (sampleImage is not null) sampleImage.Color = sampledColor;
+        StartSequence(CallSampler());
+    }
+
+    private IEnumerator<Wait> CallSampler()
+    {
+        if (sampleImage is not null) sampleImage.RaycastTarget = true;
+        samplerStat = true;
+        if (callButton is not null) callButton.Sprite = close;
+        return Tween.Progress(Time, 3f, TimeKind.Game,
+            t => gameObject.LocalScale = Vector3.One * Grown(t),
+            () => gameObject.LocalScale = Vector3.One * Grown(1f));
+    }
+
+    private IEnumerator<Wait> CloseSampler()
+    {
+        samplerStat = false;
+        if (callButton is not null) callButton.Sprite = call;
+        Vector3 start = Vector3.One * Grown(1f);
+        return Tween.Progress(Time, 8f, TimeKind.Game,
+            t => gameObject.LocalScale = Vector3.Lerp(start, Vector3.Zero, MathsF.Clamp01(t)),
+            () =>
+            {
+                gameObject.LocalScale = Vector3.Zero;
+                if (sampleImage is not null) sampleImage.RaycastTarget = false;
+            });
+    }
+
+    private float Grown(float t) => MathsF.Clamp01(interpolationCurve?.Evaluate(t) ?? t);
 }

@@ -31,13 +31,40 @@ public sealed class ButtonContainer : Behaviour
 
     // ---- paint side ---------------------------------------------------------------------------
 
-    public void OnKeyDownPaintDrop() => throw new NotImplementedException();
+    public void OnKeyDownPaintDrop()
+    {
+        if (dragging) return;
+        buttonDown = true;
+        DropPaint.instance?.SetDropColor(paint!);
+        StartSequence(Incrementor());
+    }
 
-    public void OnKeyLeavePaintDrop() => throw new NotImplementedException();
+    public void OnKeyLeavePaintDrop()
+    {
+        if (dragging) return;
+        buttonDown = false;
+        droppBlobRef?.OnLeaveScroll(paint!);
+    }
 
-    public void OnKeyDownPaintBob() => throw new NotImplementedException();
+    public void OnKeyDownPaintBob()
+    {
+        droppBlobRef?.UpdateScaleTT(paint!);
+        DropPaint? drops = DropPaint.instance;
+        drops?.SetDropColor(paint!);
+        drops?.DropDissolveBob(paint!, 0.1f);
+    }
 
-    public void OnKeyLeavePaintBob() => throw new NotImplementedException();
+    public void OnKeyLeavePaintBob() => droppBlobRef?.OnLeaveScrollTT(paint!);
+
+    /// <summary>The hold: one step of the forming drop in the frame of the press and in every frame after, while held.</summary>
+    private IEnumerator<Wait> Incrementor()
+    {
+        while (buttonDown)
+        {
+            droppBlobRef?.UpdateScale(paint!);
+            yield return Wait.NextFrame;
+        }
+    }
 
     // ---- level side -------------------------------------------------------------------------
 

@@ -1,27 +1,99 @@
+using System.Numerics;
+using Dropwise.Engine.Colour;
 using Dropwise.Engine.Scene;
 using Dropwise.Game.Hints;
 using Dropwise.Game.Matching;
+using Dropwise.Game.Mixing;
+using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Core;
 
 /// <summary>The challenge catalogue and the flow of one challenge: start, next, restart, exit.</summary>
 public sealed class ChallengeList : Behaviour
 {
+    /// <summary>The last level of the catalogue's order; after it, play goes on at random.</summary>
+    public const int LastLevel = 120;
+
     public ChallengeCard[] challenges = [];
     public int currentChallenge;
     public TileTransition? tileTransferRef;
     public CoinSpawner? coinSpawnerRef;
     public HintActor? hintActorRef;
 
-    public void AcivateColorFocus(int challengeId) => throw new NotImplementedException();
+    public void AcivateColorFocus(int challengeId)
+    {
+        Navigator.instance?.TurnOnPausable();
+        ColorSim.instance?.Rezet();
+        ScorePage?.Rezet();
+        currentChallenge = challengeId;
+        ChallengeCard card = challenges[challengeId];
+        ShowCard(challengeId, card);
+        FormatedColor target = card.colorTarget;
+        hintActorRef?.FillHint(target.cyanStrength, target.magentaStrength, target.yellowStrength,
+            target.whiteStrength, target.keyStrength, target.reference);
+        ArmComparison(challengeId, card);
+        Vector2 touch = Input.LastTouchPosition;
+        tileTransferRef?.PopTile(new Vector3(touch, 0f), target.reference);
+    }
 
-    public void NextChallenge() => throw new NotImplementedException();
+    public void NextChallenge()
+    {
+        ColorSim.instance?.Rezet();
+        ScorePage?.Rezet();
+        // Past the last level the game keeps going with random levels, never the last one again.
+        currentChallenge = currentChallenge == LastLevel ? Random.Range(30, LastLevel) : currentChallenge + 1;
+        Load(currentChallenge);
+        GameManager.instance?.SaveProgress();
+    }
 
-    public void RestartChallenge() => throw new NotImplementedException();
+    public void RestartChallenge()
+    {
+        ScorePage?.Rezet();
+        ColorSim.instance?.Rezet();
+        Load(currentChallenge);
+        GameManager.instance?.SaveProgress();
+    }
 
-    public void ExitChallenge() => throw new NotImplementedException();
+    public void ExitChallenge()
+    {
+        ScorePage?.Rezet();
+        ColorSim.instance?.Rezet();
+        GameManager.instance?.SaveProgress();
+    }
 
-    public void RestartSim() => throw new NotImplementedException();
+    public void RestartSim() => ColorSim.instance?.Rezet();
 
-    public void ExitSim() => throw new NotImplementedException();
+    public void ExitSim() => ColorSim.instance?.Rezet();
+
+    private static ScoreCalculator? ScorePage => SlideWinder.instance?.scorePageRef;
+
+    private void Load(int index)
+    {
+        ChallengeCard card = challenges[index];
+        ShowCard(index, card);
+        ArmComparison(index, card);
+    }
+
+    private static void ShowCard(int index, ChallengeCard card)
+    {
+        ColorFocus? focus = ColorFocus.instance;
+        if (focus is null) return;
+        focus.challengeid = index;
+        focus.ActivateColorPage(card.colorTarget, card.startingColor);
+    }
+
+    private void ArmComparison(int index, ChallengeCard card)
+    {
+        SlideWinder? comparison = SlideWinder.instance;
+        if (comparison is not null)
+        {
+            comparison.matchTreshoud = card.matchTreshoild;
+            if (comparison.scorePageRef is not null) comparison.scorePageRef.maxScore = card.maxScore;
+            if (comparison.sample is not null) comparison.sample.Color = card.colorTarget.reference;
+            if (comparison.colorName is not null) comparison.colorName.text = card.colorTarget.title;
+            comparison.SetToNormalMode();
+        }
+        // Later levels pay out their coins a little faster.
+        if (coinSpawnerRef is not null) coinSpawnerRef.delay = MathsF.Lerp(0.2f, 0.1f, index / 100f);
+    }
 }

@@ -1,6 +1,8 @@
+using Dropwise.Engine.Colour;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Ui;
 using Dropwise.Game.Hints;
+using Dropwise.Game.Mixing;
 
 namespace Dropwise.Game.Core;
 
@@ -18,5 +20,17 @@ public sealed class ColorFocus : Behaviour
 
     protected override void Awake() => instance = this;
 
-    public void ActivateColorPage(FormatedColor input, FormatedColor startup) => throw new NotImplementedException();
+    public void ActivateColorPage(FormatedColor input, FormatedColor startup)
+    {
+        activeColor = input;
+        foreach (Image swatch in sampledColorsImages) swatch.Color = input.reference;
+        if (colorName is not null) colorName.text = input.title;
+        ColorSim? mix = ColorSim.instance;
+        mix?.SetStartingColor(startup.cyanStrength, startup.magentaStrength, startup.yellowStrength);
+        hintActorRef?.FillHint(input.cyanStrength, input.magentaStrength, input.yellowStrength,
+            input.whiteStrength, input.keyStrength, input.reference);
+        // The starting colour shows at the strength of its paints, not at the model's own estimate.
+        if (mix is not null) mix.oppacityTarget = MathsF.Clamp01(startup.cyanStrength + startup.magentaStrength + startup.yellowStrength);
+        if (DropPaint.instance is not null) DropPaint.instance.amount = 0f;
+    }
 }

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Dropwise.Engine.Colour;
 using Dropwise.Engine.Curves;
 using Dropwise.Engine.Scene;
+using Dropwise.Engine.Sequences;
+using Dropwise.Game.Core;
+using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Matching;
 
@@ -17,13 +21,67 @@ public sealed class CoinSpawner : Behaviour
     public FireWorkActor? fwRef;
     public Curve? blueGlowFade;
 
-    public void Spawn() => throw new NotImplementedException();
+    public void Spawn()
+    {
+        timer += Time.DeltaTime;
+        // Back to 0 rather than minus the delay: at most one coin per delay plus part of a frame.
+        if (!(timer > delay)) return;
+        coin = MakeCoin();
+        timer = 0f;
+        AddGold();
+        AudioActor.instance?.coin?.Play();
+    }
 
-    public void SpawnMultiple(int count) => throw new NotImplementedException();
+    public void SpawnMultiple(int count)
+    {
+        for (int i = 0; i < count; i++)
+        {
+            MakeCoin();
+            timer = 0f;
+            AddGold();
+        }
+    }
 
-    public void SpawnDiamond() => throw new NotImplementedException();
+    public void SpawnDiamond()
+    {
+        StartSequence(DiamondDelay(setOrigin: true, withSound: true));
+        GoldStatus.instance?.GemAnimation();
+    }
 
-    public void SpawnDiamondTT() => throw new NotImplementedException();
+    public void SpawnDiamondTT()
+    {
+        StartSequence(DiamondDelay(setOrigin: false, withSound: false));
+        GoldStatus.instance?.GemAnimation();
+    }
+
+    private IEnumerator<Wait> DiamondDelay(bool setOrigin, bool withSound)
+    {
+        yield return Wait.Seconds(0.5f);
+        fwRef?.BlastOff();
+        if (diamondPrefab is not null)
+        {
+            diamond = Instantiate(diamondPrefab, gameObject.Position, gameObject.RotationZ, parent);
+            if (setOrigin && diamond.GetComponent<CoinSIm>() is { } flight) flight.origin = gameObject.Position;
+        }
+        if (GameManager.instance is { } game) game.diamonds++;
+        GoldStatus.instance?.UpdateGoldandDiamond();
+        if (withSound) AudioActor.instance?.diamond?.Play();
+    }
+
+    private SceneObject? MakeCoin()
+    {
+        if (coinPrefab is null) return null;
+        // The copy's flight has taken its first step by the time it is handed back.
+        SceneObject copy = Instantiate(coinPrefab, gameObject.Position, gameObject.RotationZ, parent);
+        if (copy.GetComponent<CoinSIm>() is { } flight) flight.origin = gameObject.Position;
+        return copy;
+    }
+
+    private static void AddGold()
+    {
+        if (GameManager.instance is { } game) game.golds++;
+        GoldStatus.instance?.UpdateGoldandDiamond();
+    }
 }
 
 /// <summary>The flight of one reward copy to its counter.</summary>
@@ -36,4 +94,61 @@ public sealed class CoinSIm : Behaviour
     public Curve? coinTravel;
     public Curve? coinScale;
     public bool multiSpawn;
+
+    protected override void OnEnable()
+    {
+        if (coinType == "Gold")
+        {
+            destination = FindWithTag("CoinDestination")?.Position ?? destination;
+            StartSequence(GoToDestination());
+        }
+        else if (coinType == "Diamond")
+        {
+            destination = FindWithTag("DiamondDestination")?.Position ?? destination;
+            StartSequence(GoToDiamondDestination());
+        }
+    }
+
+    private IEnumerator<Wait> GoToDestination()
+    {
+        float dx = Random.Range(-200f, 200f);
+        float dy = Random.Range(-200f, 200f);
+        return Tween.Progress(Time, 1f, TimeKind.Real, t =>
+        {
+            float p = Eval(coinTravel, t, t), d = Eval(deviationCurve, t, 0f);
+            gameObject.Position = origin + (destination - origin) * p + new Vector3(dx * d, dy * d, 0f);
+        }, Arrive);
+    }
+
+    private IEnumerator<Wait> GoToDiamondDestination()
+    {
+        float dx = Random.Range(-200f, 200f);
+        float dy = Random.Range(-200f, 200f);
+        return Tween.Progress(Time, 0.5f, TimeKind.Real, t =>
+        {
+            Vector3 basePoint = origin + (destination - origin) * Eval(coinTravel, t, t);
+            float d = Eval(deviationCurve, t, 0f);
+            float growth;
+            if (multiSpawn)
+            {
+                gameObject.Position = basePoint + new Vector3(dx * d, dy * d, 0f);
+                growth = 1.5f;
+            }
+            else
+            {
+                // A single diamond swings out to the left, up to half the screen's width.
+                gameObject.Position = basePoint + new Vector3(-0.5f * Screen.Width * d, 0f, 0f);
+                growth = 4f;
+            }
+            gameObject.SetUniformScale(1f + (growth - 1f) * Eval(coinScale, t, 0f));
+        }, Arrive);
+    }
+
+    private void Arrive()
+    {
+        gameObject.Position = destination;
+        Destroy(gameObject);
+    }
+
+    private static float Eval(Curve? curve, float t, float without) => curve is null ? MathsF.Clamp01(without) : MathsF.Clamp01(curve.Evaluate(t));
 }

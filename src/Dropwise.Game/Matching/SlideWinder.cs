@@ -4,7 +4,9 @@ using Dropwise.Engine.Curves;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Ui;
+using Dropwise.Engine.Sequences;
 using Dropwise.Game.Core;
+using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Matching;
 
@@ -55,23 +57,195 @@ public sealed class SlideWinder : Behaviour
 
     protected override void Awake() => instance = this;
 
-    public void TogglePlate() => throw new NotImplementedException();
+    /// <summary>How fast the plate slides, in progress per second (a quarter of a second each way).</summary>
+    private const float SlideRate = 4f;
 
-    public void SlideInPlate() => throw new NotImplementedException();
+    public void TogglePlate()
+    {
+        bool wasOn = plateOn;
+        plateOn = !plateOn;
+        if (wasOn) LeaveScroll();
+        else SlideInPlate();
+    }
 
-    public void ClosePlate() => throw new NotImplementedException();
+    public void SlideInPlate()
+    {
+        if (matchPopRef is not null) matchPopRef.noPause = false;
+        if (showPlate is not null) showPlate.RaycastTarget = false;
+        StartSequence(DelaySnapCol());
+        StartSequence(Tween.Progress(Time, SlideRate, TimeKind.Game, SlideInStep, SlideInEnd));
+    }
 
-    public void CaptureStartPoint() => throw new NotImplementedException();
+    private void SlideInStep(float progress)
+    {
+        if (colorPlate is not null && topPos is not null && bottomPos is not null)
+            Tween.Place(colorPlate, topPos, bottomPos, MathsF.Clamp01(Evaluate(colorPlateCurve, progress)), MoveSpace.World);
+        if (t_colorName is not null && colorNameOffStage is not null && colorNmaeOnstage is not null)
+            Tween.Place(t_colorName, colorNameOffStage, colorNmaeOnstage, MathsF.Clamp01(Evaluate(colorNameCurve, progress)), MoveSpace.World);
+        // Unclamped on purpose: in normal mode the factor of 10 unmasks the swatch almost at once.
+        if (sample is not null) sample.FillAmount = blindKey * Evaluate(sampleUnmaskCurve, progress);
+    }
 
-    public void SetToHardcoreMode() => throw new NotImplementedException();
+    private void SlideInEnd()
+    {
+        if (colorPlate is not null && bottomPos is not null) colorPlate.Position = bottomPos.Position;
+        if (t_colorName is not null && colorNmaeOnstage is not null) t_colorName.Position = colorNmaeOnstage.Position;
+        StartSequence(Compare());
+        if (showPlate is not null)
+        {
+            showPlate.Sprite = closePlate;
+            showPlate.RaycastTarget = true;
+        }
+        if (sample is not null) sample.FillAmount = 1f;
+        AudioActor.instance?.bubblePop?.Play();
+    }
 
-    public void SetToNormalMode() => throw new NotImplementedException();
+    public void ClosePlate()
+    {
+        if (plateOn) LeaveScroll();
+    }
 
-    public void LeaveScroll() => throw new NotImplementedException();
+    public void CaptureStartPoint()
+    {
+        startPoint = new Vector3(Input.PointerPosition, 0f);
+        if (matchPopRef is not null) matchPopRef.rolledUp = false;
+    }
 
-    public void ShowFinisher() => throw new NotImplementedException();
+    public void SetToHardcoreMode()
+    {
+        if (sample is not null) sample.FillAmount = 0.7f;
+        blindKey = 1f;
+        if (scorePageRef is not null) scorePageRef.hardcore = true;
+        if (matchPopRef is not null) matchPopRef.hardCore = true;
+    }
 
-    public void ShowFinisherHardcore() => throw new NotImplementedException();
+    public void SetToNormalMode()
+    {
+        if (sample is not null) sample.FillAmount = 1f;
+        blindKey = 10f;
+        if (scorePageRef is not null) scorePageRef.hardcore = false;
+        if (matchPopRef is not null) matchPopRef.hardCore = false;
+    }
 
-    public void SnapColorsNew() => throw new NotImplementedException();
+    public void LeaveScroll()
+    {
+        StartSequence(SliderUp());
+        matchPopRef?.UnpausePop();
+        matchValue = 0f;
+        plateOn = false;
+    }
+
+    public void ShowFinisher()
+    {
+        if (matchValue < matchTreshoud) return;
+        if (scorePageRef is not null) scorePageRef.matchPercentage = matchValue;
+        StartSequence(DelayChangetoReultPage());
+        confettiRef?.Confetti();
+        if (challengeRef is not null) GameManager.instance?.UpdateCurrentLevel(challengeRef.currentChallenge);
+        LeaveScroll();
+    }
+
+    public void ShowFinisherHardcore()
+    {
+        if (scorePageRef is not null) scorePageRef.matchPercentage = matchValue;
+        if (matchValue >= matchTreshoud)
+        {
+            // A hardcore win pays out but does not move the level reached.
+            StartSequence(DelayChangetoReultPage());
+            confettiRef?.Confetti();
+        }
+        else
+        {
+            StartSequence(DelayChangetoReultPageFailed());
+        }
+        LeaveScroll();
+    }
+
+    /// <summary>Reads the target and the mix from the drawn frame; only valid at the end of a frame.</summary>
+    public void SnapColorsNew()
+    {
+        int w = Screen.Width, h = Screen.Height;
+        using ScreenCapture frame = Screen.CaptureFrame();
+        t = frame.GetPixel(MathsF.RoundToInt(w * 0.5f), MathsF.RoundToInt(h * 0.8f));
+        b = frame.GetPixel(w / 2, MathsF.RoundToInt(h * 0.45f));
+    }
+
+    private IEnumerator<Wait> DelaySnapCol()
+    {
+        // The frame in which the slide begins, with the plate still up, is the one compared.
+        yield return Wait.EndOfFrame;
+        SnapColorsNew();
+    }
+
+    private IEnumerator<Wait> Compare()
+    {
+        yield return Wait.EndOfFrame;
+        redRatio = MathF.Abs(t.r - b.r);
+        greenRatio = MathF.Abs(t.g - b.g);
+        blueRatio = MathF.Abs(t.b - b.b);
+        matchValue = MatchFrom(Evaluate(redRemap, redRatio), Evaluate(greenRemap, greenRatio), Evaluate(blueRemap, blueRatio), out reseblence);
+        if (matchPopRef is not null)
+        {
+            matchPopRef.match = matchValue;
+            if (matchPopRef.fillIndicator is not null) matchPopRef.fillIndicator.FillAmount = 0f;
+            // A readout still leaving from the last comparison starts over, so this one gets its count.
+            if (matchPopRef.gameObject.ActiveSelf) matchPopRef.gameObject.SetActive(false);
+            matchPopRef.gameObject.SetActive(true);
+        }
+    }
+
+    /// <summary>The match value of three remapped channel differences: 1 at no difference, 0 at a weighted distance of 1 or more.</summary>
+    public static float MatchFrom(float red, float green, float blue, out float resemblance)
+    {
+        resemblance = MathsF.Clamp(2f * MathF.Sqrt(red * red + green * green + blue * blue), 0f, 2f);
+        return 1f - 0.5f * resemblance;
+    }
+
+    private IEnumerator<Wait> SliderUp()
+    {
+        if (matchPopRef is not null) matchPopRef.noPause = true;
+        if (showPlate is not null) showPlate.RaycastTarget = false;
+        // Runs from 1 down to 0, unlike the shared forward move.
+        float progress = 1f;
+        while (progress > 0f)
+        {
+            float weight = MathsF.Clamp01(Evaluate(windUpCurve, progress));
+            if (colorPlate is not null && topPos is not null && bottomPos is not null)
+                Tween.Place(colorPlate, topPos, bottomPos, weight, MoveSpace.World);
+            if (t_colorName is not null && colorNameOffStage is not null && colorNmaeOnstage is not null)
+                Tween.Place(t_colorName, colorNameOffStage, colorNmaeOnstage, weight, MoveSpace.World);
+            progress -= SlideRate * Time.DeltaTime;
+            if (progress <= 0f)
+            {
+                slideAmount = 0f;
+                if (sample is not null) sample.FillAmount = blindKey * 0.7f;
+                if (colorPlate is not null && topPos is not null) colorPlate.Position = topPos.Position;
+                if (t_colorName is not null && colorNameOffStage is not null) t_colorName.Position = colorNameOffStage.Position;
+                if (showPlate is not null)
+                {
+                    showPlate.Sprite = bringPlate;
+                    showPlate.RaycastTarget = true;
+                }
+            }
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private IEnumerator<Wait> DelayChangetoReultPage()
+    {
+        matchPopRef?.UnpausePop();
+        yield return Wait.Seconds(2.2f);
+        PageFlow.instance?.ChangePage(4);
+        scorePageRef?.GetScore();
+    }
+
+    private IEnumerator<Wait> DelayChangetoReultPageFailed()
+    {
+        matchPopRef?.UnpausePop();
+        yield return Wait.Seconds(0.5f);
+        PageFlow.instance?.ChangePage(4);
+        scorePageRef?.GetFailedScore();
+    }
+
+    private static float Evaluate(Curve? curve, float x) => curve?.Evaluate(x) ?? x;
 }

@@ -65,15 +65,113 @@ public sealed class ColorSim : Behaviour
     public Curve? blacknessCurve;
     public MatchActor? matchActorRef;
 
+    // Property names of the materials the mix is written into (interned literals: no lookups by content).
+    internal const string OpacityProperty = "_Opacity";
+    internal const string ColorProperty = "_Color";
+
+    private static readonly Rgba White = Rgba.white;
+    private static readonly Rgba Black = Rgba.black;
+
     protected override void Awake() => instance = this;
 
     protected override void Update() => CalculateFinalColor();
 
-    protected override void LateUpdate() => throw new NotImplementedException();
+    protected override void LateUpdate()
+    {
+        oppacityTarget = MathsF.Clamp01(oppacityTarget);
+        blacknessTArget = MathsF.Clamp01(blacknessTArget);
+    }
 
-    public void CalculateFinalColor() => throw new NotImplementedException();
+    public void CalculateFinalColor()
+    {
+        if (magentaStrength <= 0f) magentaStrength = 0.001f;
+        if (yellowStrength <= 0f) yellowStrength = 0.001f;
+        if (cyanStrength <= 0f) cyanStrength = 0.001f;
 
-    public void SetStartingColor(float cyan, float magenta, float yellow) => throw new NotImplementedException();
+        float c = cyanRemap!.Evaluate(cyanStrength);
+        float m = magentaRemap!.Evaluate(magentaStrength);
+        float y = yellowRemap!.Evaluate(yellowStrength);
+        float sum = c + m + y;
+        finalColorXCord = (m + 0.5f * y) / sum;
+        finalColorYCord = y / sum;
 
-    public void Rezet() => throw new NotImplementedException();
+        pointerTargetPos = PointerTarget();
+        float follow = MathsF.Clamp01(2f * Time.DeltaTime);
+        Vector3 p = pointer!.LocalPosition;
+        p = new Vector3(
+            p.X + (pointerTargetPos.X - p.X) * follow,
+            p.Y + (pointerTargetPos.Y - p.Y) * follow,
+            p.Z + (pointerTargetPos.Z - p.Z) * follow);
+        pointer.LocalPosition = p;
+
+        SampleMap(p);
+
+        finalOppacity = MathsF.Lerp(finalOppacity, oppacityTarget, 2f * Time.DeltaTime);
+        if (finalOppacity < 0.04f) blacknessTArget = 0f;
+        finalBlackness = MathsF.Lerp(finalBlackness, blacknessTArget, 2f * Time.DeltaTime);
+        blacknessAplied = blacknessCurve!.Evaluate(finalBlackness);
+        blackedFinColor = Rgba.Lerp(finalColor, Black, blacknessAplied);
+
+        Write(liquidMat, blackedFinColor);
+        Write(bobMat, blackedFinColor);
+        Write(bobReflectionMat, blackedFinColor);
+        splash?.SetColor(ColorProperty, Rgba.Lerp(whitedFinCol, blackedFinColor, finalBlackness));
+    }
+
+    public void SetStartingColor(float cyan, float magenta, float yellow)
+    {
+        cyan = MathsF.Clamp(cyan, 0.001f, 1f);
+        magenta = MathsF.Clamp(magenta, 0.001f, 1f);
+        yellow = MathsF.Clamp(yellow, 0.001f, 1f);
+        cyanStrength = cyan;
+        magentaStrength = magenta;
+        yellowStrength = yellow;
+        oppacityTarget = opacityInterpolation!.Evaluate(MathsF.Clamp01((cyan + magenta + yellow) / 10f));
+
+        // The starting point is placed by the strengths themselves; the remap curves take over
+        // from the next frame, so the pointer then glides to its remapped place.
+        float sum = cyan + magenta + yellow;
+        finalColorXCord = (magenta + 0.5f * yellow) / sum;
+        finalColorYCord = yellow / sum;
+        pointerTargetPos = PointerTarget();
+        pointer!.LocalPosition = pointerTargetPos;
+        SampleMap(pointerTargetPos);
+
+        finalOppacity = oppacityTarget;
+        Write(liquidMat, whitedFinCol);
+        Write(bobMat, whitedFinCol);
+        Write(bobReflectionMat, whitedFinCol);
+    }
+
+    public void Rezet()
+    {
+        oppacityTarget = 0f;
+        cyanStrength = 0.0001f;
+        magentaStrength = 0.0001f;
+        yellowStrength = 0.0001f;
+        if (DropPaint.instance is not null) DropPaint.instance.amount = 0f;
+    }
+
+    private Vector3 PointerTarget() => new(
+        MathsF.Lerp(origin!.LocalPosition.X, xMax!.LocalPosition.X, finalColorXCord),
+        MathsF.Lerp(zLimit!.LocalPosition.Y, origin.LocalPosition.Y, oppacityTarget),
+        MathsF.Lerp(origin.LocalPosition.Z, yMax!.LocalPosition.Z, finalColorYCord));
+
+    /// <summary>The map colour under the pointer, and that colour lightened by the pointer's height.</summary>
+    private void SampleMap(Vector3 p)
+    {
+        Vector3 o = imageOrigin!.LocalPosition;
+        xPixels = (p.X - o.X) / (imageXMax!.LocalPosition.X - o.X) * 1024f;
+        yPixels = (p.Z - o.Z) / (imageYMax!.LocalPosition.Z - o.Z) * 1024f;
+        finalColor = colorMap!.GetPixel(MathsF.RoundToInt(xPixels), MathsF.RoundToInt(yPixels));
+        Vector3 bottom = origin!.LocalPosition;
+        whitedFinCol = Rgba.Lerp(finalColor, White, (p.Y - bottom.Y) / (zLimit!.LocalPosition.Y - bottom.Y));
+    }
+
+    private void Write(Material? material, Rgba colour)
+    {
+        if (material is null) return;
+        material.SetFloat(OpacityProperty, finalOppacity);
+        material.SetColor(ColorProperty, colour);
+    }
 }

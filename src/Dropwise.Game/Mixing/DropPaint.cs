@@ -1,13 +1,23 @@
+using System.Numerics;
+using Dropwise.Engine.Colour;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
+using Dropwise.Engine.Sequences;
 using Dropwise.Engine.Ui;
 using Dropwise.Game.Core;
+using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Mixing;
 
 /// <summary>Delivers a drop of the selected paint: its fall, and 0.2 s later its landing in the mix.</summary>
 public sealed class DropPaint : Behaviour
 {
+    internal const string BaseColorProperty = "_BaseColor";
+    internal const string EmissionColorProperty = "_EmissionColor";
+
+    /// <summary>Time from the start of a drop to its landing in the liquid.</summary>
+    public const float FallTime = 0.2f;
+
     public static DropPaint? instance;
 
     public ParticleSystem? drop;
@@ -39,11 +49,144 @@ public sealed class DropPaint : Behaviour
 
     protected override void Awake() => instance = this;
 
-    public void SetDropColor(FormatedColor input) => throw new NotImplementedException();
+    protected override void Start()
+    {
+        mainDrop = drop;
+        mainSpray = spray;
+    }
 
-    public void DropDissolveChallenges(FormatedColor input, float size) => throw new NotImplementedException();
+    public void SetDropColor(FormatedColor input)
+    {
+        currentPaint = input;
+        dropMat?.SetColor(BaseColorProperty, input.reference);
+        discDMat?.SetColor(BaseColorProperty, input.reference);
+        sprayMat?.SetColor(ColorSim.ColorProperty, input.reference);
+        if (dropIconBG is not null) dropIconBG.Color = input.reference;
+        if (dropIcon is not null) dropIcon.Color = input.reference;
+    }
 
-    public void DropDissolveBob(FormatedColor input, float size) => throw new NotImplementedException();
+    public void DropDissolveChallenges(FormatedColor input, float size) => StartDrop(input, size);
 
-    public void ResetToWhite() => throw new NotImplementedException();
+    public void DropDissolveBob(FormatedColor input, float size) => StartDrop(input, size);
+
+    public void ResetToWhite()
+    {
+        ColorSim sim = colorSimRef!;
+        sim.oppacityTarget = 0f;
+        sim.blacknessTArget = 0f;
+        sim.cyanStrength = 0f;
+        sim.magentaStrength = 0f;
+        sim.yellowStrength = 0f;
+    }
+
+    private void StartDrop(FormatedColor input, float size)
+    {
+        paintDropQuantity = size;
+        currentPaint = input;
+        if (ReferenceEquals(previousColor, input)) amount += size;
+        else amount = 0f;
+
+        blobSpray?.Play();
+        drop?.Play();
+        if (mainDrop is not null) mainDrop.StartSize = MathsF.Lerp(0.25f, 0.5f, dropSize);
+        if (mainSpray is not null) mainSpray.StartSizeMultiplier = MathsF.Lerp(0.01f, 0.04f, dropSize);
+
+        StartSequence(Droopp());
+
+        dropMat?.SetColor(BaseColorProperty, input.reference);
+        discDMat?.SetColor(BaseColorProperty, input.reference);
+        // The engine colours particles by their own colours: the falling drop wears the paint.
+        Tint(drop, input.reference);
+        if (dropIconBG is not null) dropIconBG.Color = input.reference;
+        if (dropIcon is not null) dropIcon.Color = input.reference;
+        previousColor = currentPaint;
+    }
+
+    private IEnumerator<Wait> Droopp()
+    {
+        yield return Wait.Seconds(FallTime);
+        AudioActor.instance?.PlayDrop();
+        DropDissolveDelay();
+    }
+
+    /// <summary>The landing: ripple, a stain from the ring of materials, and the paint into the mix.</summary>
+    private void DropDissolveDelay()
+    {
+        int n = duplicates.Length;
+        if (currentMatid == n - 1)
+        {
+            // Only slot 0 is checked, at the wrap: while its stain still plays the drop is lost.
+            if (usedMats[0]) return;
+            currentMatid = 0;
+        }
+
+        if (!whirlpool) liquidSimRef?.StartRipple();
+
+        SceneObject at = spawnPos!;
+        Vector3 position = at.Position + new Vector3(0f, 0f, currentMatid * 0.001f);
+        SceneObject copy = Instantiate(swaperPrefab!, position, at.RotationZ, StainLayer(at));
+        float sign = Random.Range(-2, 2) < 0 ? -1f : 1f;
+        float stretch = Random.Range(1f, 1.2f);
+        Vector3 baseScale = at.LocalScale;
+        copy.LocalScale = new Vector3(sign * stretch * baseScale.X, baseScale.Y, baseScale.Z);
+        spawnedSwapper = copy;
+
+        Material material = duplicates[currentMatid];
+        MeshHolder? mesh = copy.GetComponentInChildren<MeshHolder>();
+        if (mesh is not null) mesh.Material = material;
+        usedMats[currentMatid] = true;
+        SpriteSwaper? swaper = copy.GetComponent<SpriteSwaper>();
+        if (swaper is not null)
+        {
+            swaper.dissolveMat = material;
+            swaper.PlaySwapper(paintDropQuantity, whirlpool);
+            swaper.matId = currentMatid;
+        }
+
+        FormatedColor paint = currentPaint!;
+        material.SetColor(ColorSim.ColorProperty, paint.reference);
+        material.SetColor(EmissionColorProperty, paint.reference);
+        material.SetColor(BaseColorProperty, paint.emissionReference);
+
+        currentMatid += 1;
+        LerpMechanics(paint);
+    }
+
+    /// <summary>Moves the mix toward the paint by the same-paint amount; black and white also move the blackness.</summary>
+    private void LerpMechanics(FormatedColor paint)
+    {
+        ColorSim sim = colorSimRef!;
+        float a = MathsF.Clamp01(amount);
+        float q = paintDropQuantity;
+        if (!paint.IsBlackPaint)
+        {
+            sim.cyanStrength = MathsF.Lerp(sim.cyanStrength, paint.cyanStrength, a);
+            sim.magentaStrength = MathsF.Lerp(sim.magentaStrength, paint.magentaStrength, a);
+            sim.yellowStrength = MathsF.Lerp(sim.yellowStrength, paint.yellowStrength, a);
+        }
+        else
+        {
+            sim.blacknessTArget += q;
+        }
+        if (!paint.IsWhitePaint)
+        {
+            sim.oppacityTarget = MathsF.Lerp(sim.oppacityTarget, 1f, a);
+        }
+        else
+        {
+            sim.oppacityTarget = MathsF.Lerp(sim.oppacityTarget, 0f, a);
+            sim.blacknessTArget -= 0.5f * q;
+        }
+    }
+
+    /// <summary>Stains are drawn with the spawn point's siblings, inside the liquid.</summary>
+    internal static SceneObject? StainLayer(SceneObject spawnPoint) => spawnPoint.Parent;
+
+    internal static void Tint(ParticleSystem? particles, Rgba colour)
+    {
+        if (particles is null) return;
+        if (particles.Colours.Count == 1 && particles.Colours[0] == colour) return;
+        particles.Colours.Clear();
+        particles.Colours.Add(colour);
+    }
 }

@@ -1,6 +1,9 @@
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Scene;
+using Dropwise.Engine.Sequences;
+using Dropwise.Game.Core;
 using Dropwise.Game.Matching;
+using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Rewards;
 
@@ -16,11 +19,20 @@ public sealed class AdManager : Behaviour, IAdInitializationListener
 
     protected override void Awake() => instance = this;
 
-    public void InitializeAds() => throw new NotImplementedException();
+    public void InitializeAds()
+    {
+        _gameId = Application.IsIOS ? _iOSGameId : _androidGameId;
+        Ads.Initialize(_gameId, _testMode, this);
+    }
 
-    public void OnInitializationComplete() => throw new NotImplementedException();
+    public void OnInitializationComplete()
+    {
+        Log.Log("Ads initialization complete.");
+        AdRewarded.instance?.LoadAd();
+    }
 
-    public void OnInitializationFailed(AdInitializationError error, string message) => throw new NotImplementedException();
+    public void OnInitializationFailed(AdInitializationError error, string message) =>
+        Log.Log("Ads initialization failed: " + error + " - " + message);
 }
 
 /// <summary>Loads and shows the rewarded ad unit and hears the service's callbacks.</summary>
@@ -42,21 +54,42 @@ public sealed class AdRewarded : Behaviour, IAdLoadListener, IAdShowListener
         _adUnitId = _androidAdUnitId;
     }
 
-    public void LoadAd() => throw new NotImplementedException();
+    public void LoadAd()
+    {
+        Log.Log("Loading Ad: " + _adUnitId);
+        Ads.Load(_adUnitId, this);
+    }
 
-    public void ShowAd() => throw new NotImplementedException();
+    public void ShowAd()
+    {
+        Ads.Show(_adUnitId, this);
+        foreach (SceneObject button in showAdButtons) button?.SetActive(false);
+    }
 
-    public void OnAdLoaded(string adUnitId) => throw new NotImplementedException();
+    public void OnAdLoaded(string adUnitId)
+    {
+        Log.Log("Ad Loaded: " + adUnitId);
+        if (adUnitId == _adUnitId) adLoaded = true;
+    }
 
-    public void OnAdFailedToLoad(string adUnitId, AdLoadError error, string message) => throw new NotImplementedException();
+    public void OnAdFailedToLoad(string adUnitId, AdLoadError error, string message) =>
+        Log.Log("Error loading Ad Unit " + adUnitId + ": " + error + " - " + message);
 
-    public void OnShowFailure(string adUnitId, AdShowError error, string message) => throw new NotImplementedException();
+    public void OnShowFailure(string adUnitId, AdShowError error, string message) =>
+        Log.Log("Error showing Ad Unit " + adUnitId + ": " + error + " - " + message);
 
     public void OnShowStart(string adUnitId) { }
 
     public void OnShowClick(string adUnitId) { }
 
-    public void OnShowComplete(string adUnitId, AdShowCompletionState state) => throw new NotImplementedException();
+    /// <summary>Only a showing watched to the end pays, and only then is the next ad asked for.</summary>
+    public void OnShowComplete(string adUnitId, AdShowCompletionState state)
+    {
+        if (adUnitId != _adUnitId || state != AdShowCompletionState.Completed) return;
+        Log.Log("Rewarded ad watched to the end: " + adUnitId);
+        issueRef?.IssueReward();
+        Ads.Load(_adUnitId, this);
+    }
 }
 
 /// <summary>Hands out the diamond of a watched ad.</summary>
@@ -65,5 +98,27 @@ public sealed class IssueAdReward : Behaviour
     public FireWorkActor? fwRef;
     public Dropwise.Engine.Scene.SceneObject? gemPrefab;
 
-    public void IssueReward() => throw new NotImplementedException();
+    public void IssueReward()
+    {
+        StartSequence(HandOut());
+        fwRef?.BlastOff();
+        AudioActor.instance?.diamond?.Play();
+    }
+
+    /// <summary>Real time, so that the diamond arrives while the game is paused too.</summary>
+    private IEnumerator<Wait> HandOut()
+    {
+        yield return Wait.RealSeconds(0.2f);
+        if (gemPrefab is not null)
+        {
+            SceneObject gem = Instantiate(gemPrefab, gameObject.Position, gameObject.RotationZ, gameObject.Parent);
+            if (gem.GetComponent<CoinSIm>() is { } flight)
+            {
+                flight.origin = gameObject.Position;
+                flight.multiSpawn = false;
+            }
+        }
+        if (GameManager.instance is { } game) game.diamonds += 1;
+        GoldStatus.instance?.UpdateGoldandDiamondGem();
+    }
 }

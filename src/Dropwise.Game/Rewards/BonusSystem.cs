@@ -1,12 +1,21 @@
+using System.Globalization;
 using Dropwise.Engine.Scene;
+using Dropwise.Engine.Sequences;
 using Dropwise.Engine.Ui;
+using Dropwise.Game.Core;
 using Dropwise.Game.Matching;
+using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Rewards;
 
 /// <summary>The once-a-day diamond bonus.</summary>
 public sealed class BonusSystem : Behaviour
 {
+    public const string YearKey = "LAST_REWARD_YEAR";
+    public const string MonthKey = "LAST_REWARD_MONTH";
+    public const string DayKey = "LAST_REWARD_DAY";
+    public const string HourKey = "LAST_REWARD_HOUR";
+
     public DateTime lastRewardTime;
     public DateTime now;
     public DateTime lastRewardDate;
@@ -15,13 +24,83 @@ public sealed class BonusSystem : Behaviour
     public Text? gemCount;
     public FireWorkActor? fwRef;
 
-    public void CheckForReward() => throw new NotImplementedException();
+    /// <summary>Offers the bonus once a whole day has passed since the hour of the last claim.</summary>
+    public void CheckForReward()
+    {
+        TimeSpan elapsed = LocalClock.Now - GetLastRewardTime();
+        int days = elapsed.Days;
+        Log.Log("Days since the last daily bonus: " + days.ToString(CultureInfo.InvariantCulture));
+        if (days <= 0) return;
+        GenerateReward();
+        Navigator.instance?.OpenBonus();
+        AudioActor.instance?.bonus?.Play();
+    }
 
-    public void ClaimReward() => throw new NotImplementedException();
+    public void ClaimReward()
+    {
+        for (int n = 0; n < rewardCount; n++)
+            StartSequence(DelaySpawnGem(n * 0.2f, (rewardCount - 1 - n).ToString(CultureInfo.InvariantCulture)));
+        CreateRewardTimeStamp(LocalClock.Now);
+        fwRef?.BlastOff();
+        AudioActor.instance?.diamond?.Play();
+    }
 
-    public DateTime GetLastRewardTime() => throw new NotImplementedException();
+    /// <summary>The stored claim as that hour on the hour; the first call ever starts the clock now.</summary>
+    public DateTime GetLastRewardTime()
+    {
+        if (Prefs.HasKey(YearKey))
+        {
+            if (TryReadStamp(out DateTime stored)) return stored;
+            // A stamp that is no date (a damaged settings file) restarts the clock instead of failing.
+            Log.Log("The stored daily-bonus time is not a date; starting the clock again.");
+        }
+        DateTime current = LocalClock.Now;
+        CreateRewardTimeStamp(current);
+        return current;
+    }
 
-    public void CreateRewardTimeStamp(DateTime input) => throw new NotImplementedException();
+    private bool TryReadStamp(out DateTime stamp)
+    {
+        int year = Prefs.GetInt(YearKey), month = Prefs.GetInt(MonthKey), day = Prefs.GetInt(DayKey), hour = Prefs.GetInt(HourKey);
+        stamp = default;
+        if (year < 1 || year > 9999 || month < 1 || month > 12 || hour < 0 || hour > 23) return false;
+        if (day < 1 || day > DateTime.DaysInMonth(year, month)) return false;
+        stamp = new DateTime(year, month, day, hour, 0, 0, DateTimeKind.Local);
+        return true;
+    }
 
-    public void GenerateReward() => throw new NotImplementedException();
+    public void CreateRewardTimeStamp(DateTime input)
+    {
+        Prefs.SetInt(YearKey, input.Year);
+        Prefs.SetInt(MonthKey, input.Month);
+        Prefs.SetInt(DayKey, input.Day);
+        Prefs.SetInt(HourKey, input.Hour);
+    }
+
+    public void GenerateReward()
+    {
+        rewardCount = Random.Range(2, 4);
+        string text = rewardCount.ToString(CultureInfo.InvariantCulture);
+        if (gemCount is not null) gemCount.text = text;
+        Log.Log("Daily bonus: " + text);
+    }
+
+    /// <summary>Hands out one diamond after a delay of game time and counts the panel down.</summary>
+    public IEnumerator<Wait> DelaySpawnGem(float delay, string text)
+    {
+        yield return Wait.Seconds(delay);
+        if (gemPrefab is not null)
+        {
+            SceneObject gem = Instantiate(gemPrefab, gameObject.Position, gameObject.RotationZ, gameObject.Parent);
+            if (gem.GetComponent<CoinSIm>() is { } flight)
+            {
+                flight.origin = gameObject.Position;
+                flight.multiSpawn = true;
+            }
+        }
+        if (GameManager.instance is { } game) game.diamonds += 1;
+        GoldStatus.instance?.UpdateGoldandDiamondGem();
+        if (gemCount is not null) gemCount.text = text;
+        if (text == "0") Navigator.instance?.CloseBonus();
+    }
 }

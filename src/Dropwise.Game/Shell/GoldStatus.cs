@@ -1,6 +1,9 @@
+using System.Globalization;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
+using Dropwise.Engine.Sequences;
 using Dropwise.Engine.Ui;
+using Dropwise.Game.Core;
 
 namespace Dropwise.Game.Shell;
 
@@ -24,11 +27,66 @@ public sealed class GoldStatus : Behaviour
         UpdateGoldandDiamond();
     }
 
-    public void UpdateGoldandDiamond() => throw new NotImplementedException();
+    public void UpdateGoldandDiamond()
+    {
+        WriteCounts();
+        GoldAnimation();
+    }
 
-    public void UpdateGoldandDiamondGem() => throw new NotImplementedException();
+    public void UpdateGoldandDiamondGem()
+    {
+        WriteCounts();
+        GemAnimation();
+    }
 
-    public void GemAnimation() => throw new NotImplementedException();
+    public void GemAnimation()
+    {
+        if (gemPlayeing || !gameObject.ActiveInHierarchy) return;
+        StartSequence(GemAnime());
+    }
 
-    public void GoldAnimation() => throw new NotImplementedException();
+    public void GoldAnimation()
+    {
+        if (goldPlayeing || !gameObject.ActiveInHierarchy) return;
+        StartSequence(GoldAnime());
+    }
+
+    private void WriteCounts()
+    {
+        if (GameManager.instance is not { } game) return;
+        if (goldCount is not null) goldCount.text = game.golds.ToString(CultureInfo.InvariantCulture);
+        if (diamondCount is not null) diamondCount.text = game.diamonds.ToString(CultureInfo.InvariantCulture);
+    }
+
+    // One sprite per rendered frame, not per second: the icon's flicker is a frame count by design.
+    private IEnumerator<Wait> GemAnime()
+    {
+        gemPlayeing = true;
+        for (int i = 0; ;)
+        {
+            if (i > 17 || i >= gemAnime.Length)
+            {
+                // A short frame list must not leave the animation marked as playing for good.
+                gemPlayeing = false;
+                yield break;
+            }
+            if (gem is not null) gem.Sprite = gemAnime[i];
+            i++;
+            if (i == gemAnime.Length) gemPlayeing = false;
+            yield return Wait.NextFrame;
+        }
+    }
+
+    private IEnumerator<Wait> GoldAnime()
+    {
+        goldPlayeing = true;
+        for (int i = 0; i < goldAnime.Length;)
+        {
+            if (gold is not null) gold.Sprite = goldAnime[i];
+            i++;
+            if (i == goldAnime.Length) goldPlayeing = false;
+            yield return Wait.NextFrame;
+        }
+        goldPlayeing = false;
+    }
 }

@@ -1,11 +1,15 @@
+using Dropwise.Engine.Colour;
 using Dropwise.Engine.Curves;
+using Dropwise.Engine.Input;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
+using Dropwise.Engine.Sequences;
 using Dropwise.Engine.Ui;
 using Dropwise.Game.Analysis;
 using Dropwise.Game.Core;
 using Dropwise.Game.Hints;
 using Dropwise.Game.Rewards;
+using Dropwise.Game.Scene;
 
 namespace Dropwise.Game.Shell;
 
@@ -43,33 +47,238 @@ public sealed class Navigator : Behaviour
     public ColSampler? colSamplerRef;
     public ContentScroll[] scrollRef = [];
 
+    internal const string AudioKey = "Audio";
+
+    // Every panel slide takes about a third of a second of real time, so it also runs while paused.
+    private const float SlideRate = 3f;
+
     protected override void Awake() => instance = this;
 
-    public void OnPressBack() => throw new NotImplementedException();
+    protected override void Start()
+    {
+        bool stored = Prefs.HasKey(AudioKey);
+        if (stored && Prefs.GetInt(AudioKey) != 1)
+        {
+            Audio.Volume = 0f;
+            audioOn = false;
+            if (audioButton is not null) audioButton.Sprite = audioOffSprite;
+        }
+        else
+        {
+            Audio.Volume = 1f;
+            audioOn = true;
+            if (audioButton is not null) audioButton.Sprite = audioOnSprite;
+            if (!stored) Store(AudioKey, 1);
+        }
+    }
 
-    public void CloseAllHints() => throw new NotImplementedException();
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(Key.Escape)) OnPressBack();
+    }
 
-    public void AudioToggle() => throw new NotImplementedException();
+    public void OnPressBack()
+    {
+        if (activePage == Pages.Home)
+        {
+            if (exitOn)
+            {
+                Log.Log("Exiting");
+                Application.Quit();
+            }
+            else
+            {
+                exitOn = true;
+                StartSequence(ExitNotice());
+            }
+        }
 
-    public void SettingToggle() => throw new NotImplementedException();
+        if (settingOn)
+        {
+            SettingToggle();
+            return;
+        }
 
-    public void OpenSetting() => throw new NotImplementedException();
+        CloseAllHints();
 
-    public void CloseSetting() => throw new NotImplementedException();
+        if (pausable)
+        {
+            PauseToggle();
+        }
+        else
+        {
+            switch (activePage)
+            {
+                case Pages.LevelList or Pages.ColourAnalysis or Pages.Whirlpool or Pages.Statistics:
+                    PageFlow.instance?.ChangePage(Pages.Home);
+                    break;
+                case Pages.ColourInfo:
+                    PageFlow.instance?.ChangePage(Pages.ColourAnalysis);
+                    colSamplerRef?.TurnOffSampler();
+                    pausable = true;
+                    break;
+            }
+        }
 
-    public void PauseToggle() => throw new NotImplementedException();
+        foreach (TileTransition tile in tileRef) tile?.ResetTile();
+        foreach (ContentScroll scroll in scrollRef) scroll?.Rezet();
+    }
 
-    public void PauseGame() => throw new NotImplementedException();
+    public void CloseAllHints()
+    {
+        foreach (HintActor hint in hintRef) hint?.CloseHint();
+    }
 
-    public void UnpauseGame() => throw new NotImplementedException();
+    public void AudioToggle()
+    {
+        bool wasOn = audioOn;
+        audioOn = !audioOn;
+        if (wasOn)
+        {
+            Audio.Volume = 0f;
+            Store(AudioKey, 0);
+            if (audioButton is not null) audioButton.Sprite = audioOffSprite;
+        }
+        else
+        {
+            Audio.Volume = 1f;
+            Store(AudioKey, 1);
+            if (audioButton is not null) audioButton.Sprite = audioOnSprite;
+        }
+    }
+
+    public void SettingToggle()
+    {
+        settingOn = !settingOn;
+        if (settingOn) OpenSetting();
+        else CloseSetting();
+    }
+
+    public void OpenSetting() => StartSequence(SlideIn(setting, settingCanvas, fadeResults: false));
+
+    public void CloseSetting()
+    {
+        Lock(settingCanvas);
+        Time.TimeScale = 1f;
+        StartSequence(SlideOut(setting, settingCanvas, fadeResults: false));
+    }
+
+    public void PauseToggle()
+    {
+        paused = !paused;
+        AdRewarded? ads = AdRewarded.instance;
+        if (ads is not null && ads.adLoaded && Time.RealtimeSinceStartup > 30.0) showAdButton?.SetActive(true);
+        if (paused) PauseGame();
+        else UnpauseGame();
+    }
+
+    public void PauseGame()
+    {
+        Time.TimeScale = 0f;
+        StartSequence(SlideIn(pauseMenu, pauseMenuCanvs, fadeResults: true));
+    }
+
+    public void UnpauseGame()
+    {
+        Lock(pauseMenuCanvs);
+        Time.TimeScale = 1f;
+        StartSequence(SlideOut(pauseMenu, pauseMenuCanvs, fadeResults: true));
+    }
 
     public void TurnOnPausable() => pausable = true;
 
     public void TurnOffPausable() => pausable = false;
 
-    public void OpenBonus() => throw new NotImplementedException();
+    public void OpenBonus() => StartSequence(SlideIn(bonusMenu, bonusCanvs, fadeResults: false, () =>
+    {
+        AnimationPlayer? anim = bonusMenu?.GetComponent<AnimationPlayer>();
+        if (anim is not null) anim.Enabled = true;
+    }));
 
-    public void CloseBonus() => throw new NotImplementedException();
+    public void CloseBonus()
+    {
+        Lock(bonusCanvs);
+        AnimationPlayer? anim = bonusMenu?.GetComponent<AnimationPlayer>();
+        if (anim is not null) anim.Enabled = false;
+        StartSequence(SlideOut(bonusMenu, bonusCanvs, fadeResults: false));
+    }
 
-    public void CheckDailyBonus() => throw new NotImplementedException();
+    public void CheckDailyBonus() => bonusRef?.CheckForReward();
+
+    // ---- sequences --------------------------------------------------------------------------
+
+    /// <summary>Fully visible for 2 s of game time, then a 1 s fade; back within that time quits.</summary>
+    private IEnumerator<Wait> ExitNotice()
+    {
+        exit?.gameObject.SetActive(true);
+        float t = -2f;
+        do
+        {
+            if (exit is not null) exit.Alpha = 1f - MathsF.Clamp01(t);
+            t += Time.DeltaTime;
+            if (t >= 1f)
+            {
+                exitOn = false;
+                if (exit is not null)
+                {
+                    exit.Alpha = 0f;
+                    exit.gameObject.SetActive(false);
+                }
+            }
+            yield return Wait.NextFrame;
+        }
+        while (t < 1f);
+    }
+
+    private IEnumerator<Wait> SlideIn(SceneObject? panel, PanelGroup? group, bool fadeResults, Action? arrived = null) =>
+        Tween.Progress(Time, SlideRate, TimeKind.Real,
+            t => Pose(panel, group, fadeResults, MathsF.Clamp01(Ease(t))),
+            () =>
+            {
+                Pose(panel, group, fadeResults, 1f);
+                if (group is not null)
+                {
+                    group.Interactable = true;
+                    group.BlocksRaycasts = true;
+                }
+                arrived?.Invoke();
+            });
+
+    private IEnumerator<Wait> SlideOut(SceneObject? panel, PanelGroup? group, bool fadeResults) =>
+        Tween.Progress(Time, SlideRate, TimeKind.Real,
+            t => Pose(panel, group, fadeResults, 1f - MathsF.Clamp01(Ease(t))),
+            () => Pose(panel, group, fadeResults, 0f));
+
+    /// <summary>Puts a panel at weight w between hidden (0) and shown (1); the result panels fade the other way.</summary>
+    private void Pose(SceneObject? panel, PanelGroup? group, bool fadeResults, float w)
+    {
+        if (panel is not null && downPosition is not null && upPosition is not null)
+            Tween.Place(panel, downPosition, upPosition, w, MoveSpace.World);
+        if (group is not null) group.Alpha = w;
+        if (!fadeResults) return;
+        if (ttResult is not null) ttResult.Alpha = 1f - w;
+        if (challengeResult is not null) challengeResult.Alpha = 1f - w;
+    }
+
+    private float Ease(float t) => interpolation?.Evaluate(t) ?? t;
+
+    private static void Lock(PanelGroup? group)
+    {
+        if (group is null) return;
+        group.Interactable = false;
+        group.BlocksRaycasts = false;
+    }
+
+    private void Store(string key, int value)
+    {
+        try
+        {
+            Prefs.SetInt(key, value);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The setting still applies for this run; only keeping it failed.
+            Log.Log($"settings: could not store {key}: {e.Message}");
+        }
+    }
 }

@@ -1,6 +1,7 @@
 using Dropwise.Engine.Audio;
 using Dropwise.Engine.Curves;
 using Dropwise.Engine.Scene;
+using Dropwise.Engine.Sequences;
 using Dropwise.Engine.Ui;
 
 namespace Dropwise.Game.Shell;
@@ -15,9 +16,63 @@ public sealed class MessageActor : Behaviour
 
     protected override void Awake() => instance = this;
 
-    public void ShowMessage(int id) => throw new NotImplementedException();
+    public void ShowMessage(int id)
+    {
+        StartSequence(FadeIn(messagePanels[id]));
+        // Message 0 stays up whatever is shown after it.
+        if (activeId != 0) StartSequence(FadeOut(messagePanels[activeId]));
+        activeId = id;
+    }
 
-    public void CloseAllMessages() => throw new NotImplementedException();
+    public void CloseAllMessages()
+    {
+        foreach (SceneObject panel in messagePanels)
+            if (panel.ActiveInHierarchy) StartSequence(FadeOut(panel));
+    }
+
+    /// <summary>A quarter of a second's wait (t below 0), then half a second's fade of game time.</summary>
+    private IEnumerator<Wait> FadeIn(SceneObject panel)
+    {
+        panel.SetActive(true);
+        PanelGroup? group = panel.GetComponent<PanelGroup>();
+        float t = -0.5f;
+        do
+        {
+            if (group is not null) group.Alpha = t;
+            t += 2f * Time.DeltaTime;
+            if (t >= 1f && group is not null)
+            {
+                group.Alpha = 1f;
+                group.Interactable = true;
+                group.BlocksRaycasts = true;
+            }
+            yield return Wait.NextFrame;
+        }
+        while (t < 1f);
+    }
+
+    private IEnumerator<Wait> FadeOut(SceneObject panel)
+    {
+        PanelGroup? group = panel.GetComponent<PanelGroup>();
+        if (group is not null)
+        {
+            group.Interactable = false;
+            group.BlocksRaycasts = false;
+        }
+        float t = 0f;
+        do
+        {
+            if (group is not null) group.Alpha = 1f - t;
+            t += 4f * Time.DeltaTime;
+            if (t >= 1f)
+            {
+                if (group is not null) group.Alpha = 0f;
+                panel.SetActive(false);
+            }
+            yield return Wait.NextFrame;
+        }
+        while (t < 1f);
+    }
 }
 
 /// <summary>A list item's name tag, shown while the item is held.</summary>
@@ -30,11 +85,20 @@ public sealed class NamePopper : Behaviour
     public Curve? interpolation;
     public SceneObject? namePop;
 
-    public void SetName() => throw new NotImplementedException();
+    /// <summary>
+    /// What the tag shows instead of the object's name, when the object's name is meant for scripts
+    /// (a level button is called <c>level-N</c> but its tag shows the colour's name).
+    /// </summary>
+    public string? title;
 
-    public void EnableNamePop() => throw new NotImplementedException();
+    public void SetName()
+    {
+        if (tagTitle is not null) tagTitle.text = string.IsNullOrEmpty(title) ? gameObject.Name : title;
+    }
 
-    public void DisableNamePop() => throw new NotImplementedException();
+    public void EnableNamePop() => namePop?.SetActive(true);
+
+    public void DisableNamePop() => namePop?.SetActive(false);
 }
 
 /// <summary>Shows each tutorial panel once per installation, stopping game time while it is up.</summary>
@@ -46,9 +110,28 @@ public sealed class Tutorial : Behaviour
 
     protected override void Awake() => instyance = this;
 
-    public void ActivateTut(int id) => throw new NotImplementedException();
+    public void ActivateTut(int id)
+    {
+        string key = "Tut" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        if (Prefs.GetInt(key) == 1) return;
+        tuts[id].SetActive(true);
+        Time.TimeScale = 0f;
+        try
+        {
+            // Written at once, so a tutorial cut short by quitting is not shown again.
+            Prefs.SetInt(key, 1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Log($"settings: could not store {key}: {e.Message}");
+        }
+    }
 
-    public void TurnOffAllTuts() => throw new NotImplementedException();
+    public void TurnOffAllTuts()
+    {
+        Time.TimeScale = 1f;
+        foreach (SceneObject tut in tuts) tut.SetActive(false);
+    }
 }
 
 /// <summary>The game's sound slots.</summary>
@@ -72,13 +155,19 @@ public sealed class AudioActor : Behaviour
 
     protected override void Awake() => instance = this;
 
-    public void PlayDrop() => throw new NotImplementedException();
+    public void PlayDrop()
+    {
+        if (drop is null) return;
+        drop.Volume = Random.Range(0.2f, 0.8f);
+        drop.Pitch = Random.Range(1f, 3f);
+        drop.Play();
+    }
 
-    public void PlayLevelFinish() => throw new NotImplementedException();
+    public void PlayLevelFinish() => levelFinish?.Play();
 }
 
 /// <summary>Starts the daily-bonus check when the intro animation ends.</summary>
 public sealed class IntroAnimeCompletion : Behaviour
 {
-    public void OnFinish() => throw new NotImplementedException();
+    public void OnFinish() => Navigator.instance?.CheckDailyBonus();
 }

@@ -1,0 +1,67 @@
+#version 330
+// Texture coordinates run over the drawn rectangle (or mesh) with v up; colours are straight alpha.
+// Its CPU twin is in src/Dropwise.Game/Mixing/VesselShaders.cs and must draw the same.
+in vec2 fragTexCoord;
+in vec4 fragColor;
+out vec4 finalColor;
+uniform float _Time;
+uniform vec2 _SizePixels;
+// The surface: a sheen brighter toward the back, a light front rim and the ripple rings of a landing.
+uniform float _Scroll;
+uniform float _XTile;
+
+uniform float _Level;
+uniform float _Tilt;
+uniform float _Offset;
+uniform float _Speed;
+uniform float _Size;
+
+float band(float x, float c, float w) { return 1.0 - smoothstep(0.0, w, abs(x - c)); }
+
+// Where a pixel lies against the liquid: inside the bowl, below the level, on the wavy surface ellipse.
+struct Surface { float coverCircle; float coverEllipse; float coverBelow; float rho; float rhoEdge; float theta; float yr; };
+
+Surface surface()
+{
+    Surface o;
+    vec2 q = (fragTexCoord - vec2(0.5)) * 2.0;
+    float ppu = _SizePixels.x * 0.5;
+    float s = _Level;
+    float ws = sqrt(max(1.0 - s * s, 1e-4));
+    float e = ws * _Tilt;
+    float amp = (0.02 + 0.5 * max(0.51 - _Offset, 0.0)) * _Size;
+    float xr = q.x / ws;
+    float yr = (q.y - s) / e;
+    float rho = max(sqrt(xr * xr + yr * yr), 1e-3);
+    float theta = atan(yr, xr);
+    float edge = 1.0 + amp * (0.65 * sin(4.0 * theta + 2.1 * _Speed) + 0.35 * sin(7.0 * theta - 1.3 * _Speed));
+    float gx = xr / ws;
+    float gy = yr / e;
+    float grad = sqrt(gx * gx + gy * gy) / rho;
+    float dEllipse = (rho - edge) / max(grad, 1e-4) * ppu;
+    o.coverCircle = clamp(0.5 - (length(q) - 1.0) * ppu, 0.0, 1.0);
+    o.coverEllipse = clamp(0.5 - dEllipse, 0.0, 1.0);
+    o.coverBelow = clamp(0.5 - (q.y - s) * ppu, 0.0, 1.0);
+    o.rho = rho;
+    o.rhoEdge = edge;
+    o.theta = theta;
+    o.yr = yr;
+    return o;
+}
+
+void main()
+{
+    Surface s = surface();
+    float k = s.rho / s.rhoEdge;
+    float shimmer = 0.45 + 1.4 * max(0.51 - _Offset, 0.0);
+    float sheen = (0.10 + 0.16 * smoothstep(-0.3, 1.0, s.yr)) * shimmer;
+    float rim = 0.5 * band(k, 0.93, 0.06) * smoothstep(0.2, -0.6, s.yr);
+    float ring = 0.0;
+    if (_Scroll > 0.0 && _Scroll < 1.0)
+    {
+        float r = _Scroll * (1.0 + 0.05 * sin(5.0 * s.theta + 6.2831853 * _XTile));
+        ring = (1.0 - _Scroll) * 0.6 * (band(k, r, 0.07) + 0.6 * band(k, r - 0.22, 0.06));
+    }
+    float a = min(sheen + rim + ring, 0.9) * s.coverCircle * s.coverEllipse;
+    finalColor = vec4(1.0, 1.0, 1.0, a * fragColor.a);
+}

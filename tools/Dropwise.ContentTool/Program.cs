@@ -1,0 +1,67 @@
+using System.Diagnostics;
+using System.Globalization;
+using Dropwise.ContentTool;
+using Dropwise.Game.Content;
+
+// Makes the challenge catalogue (content/challenges.json and content/recipes/) by playing the
+// real game headless; with --check, replays the catalogue that is there and reports each level.
+string? contentDir = null;
+int seed = 20260105;
+bool check = false;
+for (int i = 0; i < args.Length; i++)
+{
+    switch (args[i])
+    {
+        case "--content" when i + 1 < args.Length:
+            contentDir = args[++i];
+            break;
+        case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out int s):
+            seed = s;
+            i++;
+            break;
+        case "--check":
+            check = true;
+            break;
+        default:
+            Console.Error.WriteLine("usage: Dropwise.ContentTool [--content DIR] [--seed N] [--check]");
+            return 2;
+    }
+}
+contentDir ??= FindContentFolder();
+if (contentDir is null)
+{
+    Console.Error.WriteLine("No content folder: run inside the repository or pass --content DIR.");
+    return 2;
+}
+
+GameContent content = GameContent.Load(contentDir);
+var clock = Stopwatch.StartNew();
+if (check)
+{
+    int failures = 0;
+    for (int level = 0; level < content.Challenges.Length; level++)
+    {
+        Recipe recipe = CatalogueBuilder.ReadRecipe(File.ReadAllText(Path.Combine(contentDir, CatalogueBuilder.RecipeFile(level))));
+        float match = CatalogueBuilder.Replay(content, level, recipe);
+        float threshold = content.Challenges[level].matchTreshoild;
+        bool wins = match >= threshold;
+        if (!wins) failures++;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level + 1,3}: match {match:0.000} threshold {threshold:0.00} {(wins ? "wins" : "LOSES")}"));
+    }
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{content.Challenges.Length} levels replayed in {clock.Elapsed.TotalSeconds:0.0} s, {failures} lost"));
+    return failures == 0 ? 0 : 1;
+}
+
+var builder = new CatalogueBuilder(content, seed, Console.Out);
+List<DesignedLevel> levels = builder.Build();
+builder.Name(levels);
+CatalogueBuilder.Write(contentDir, levels, seed);
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{levels.Count} levels written to {contentDir} in {clock.Elapsed.TotalSeconds:0.0} s"));
+return 0;
+
+static string? FindContentFolder()
+{
+    for (DirectoryInfo? dir = new(Directory.GetCurrentDirectory()); dir is not null; dir = dir.Parent)
+        if (File.Exists(Path.Combine(dir.FullName, "Dropwise.sln"))) return Path.Combine(dir.FullName, "content");
+    return null;
+}
