@@ -178,6 +178,7 @@ internal static class WindowBench
         string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "Dropwise.exe" : "Dropwise");
         var wall = new List<double>();
         var self = new List<double>();
+        string? detail = null;
         string? data = Path.Combine(Path.GetTempPath(), "dropwise-bench-data");
         for (int i = 0; i < Launches; i++)
         {
@@ -197,7 +198,9 @@ internal static class WindowBench
             {
                 if (!line.StartsWith("first-frame-ms ", StringComparison.Ordinal)) continue;
                 wall.Add(Stopwatch.GetElapsedTime(launched).TotalMilliseconds);
-                self.Add(double.Parse(line["first-frame-ms ".Length..], CultureInfo.InvariantCulture));
+                string[] parts = line.Split(' ', 3);
+                self.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
+                if (parts.Length > 2) detail = parts[2];
                 break;
             }
             process.WaitForExit();
@@ -208,6 +211,6 @@ internal static class WindowBench
             return;
         }
         var ic = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(ic, $"launch to first frame ({wall.Count} launches of {(File.Exists(apphost) ? "the executable" : "dotnet Dropwise.dll")}): median {Median(wall):0} ms seen from outside, {Median(self):0} ms since process start (budget 1500 ms)"));
+        output.WriteLine(string.Create(ic, $"launch to first frame ({wall.Count} launches of {(File.Exists(apphost) ? "the executable" : "dotnet Dropwise.dll")}): median {Median(wall):0} ms seen from outside, {Median(self):0} ms since process start (budget 1500 ms); last launch {detail}"));
     }
 }
