@@ -29,6 +29,29 @@ if (args.Length > 0 && args[0] == "colormap")
     return;
 }
 
+// `mixing` measures the mixing model's frame and a whole game frame on stage quickly (time and
+// bytes per frame); `--filter '*MixingBench*'` runs the same through BenchmarkDotNet.
+if (args.Length > 0 && args[0] == "mixing")
+{
+    var bench = new MixingBench();
+    bench.Setup();
+    Measure("mixing model frame", 200_000, () => bench.ModelFrame());
+    Measure("game frame, vessel on stage (steps + draw list)", 5_000, () => bench.GameFrame());
+    return;
+
+    static void Measure(string name, int frames, Action frame)
+    {
+        // Long enough for the JIT to settle on its optimised code.
+        for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < 1.0;) frame();
+        long bytes = GC.GetAllocatedBytesForCurrentThread();
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < frames; i++) frame();
+        double ns = clock.Elapsed.TotalNanoseconds / frames;
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        Console.WriteLine($"{name}: {ns:0} ns a frame, {(double)bytes / frames:0.##} bytes allocated a frame ({frames} frames)");
+    }
+}
+
 // `alloc` steps the frame loop directly and prints the bytes it allocates per frame.
 if (args.Length > 0 && args[0] == "alloc")
 {

@@ -170,6 +170,16 @@ public sealed class World
         }
     }
 
+    /// <summary>The host is closing the game: every awake component hears it once.</summary>
+    public void NotifyApplicationQuit()
+    {
+        if (_quitNotified || !Scene.IsBooted) return;
+        _quitNotified = true;
+        Scene.RunApplicationQuit();
+    }
+
+    private bool _quitNotified;
+
     /// <summary>A whole frame without drawing (headless runs and tests).</summary>
     public void Step(float deltaTime)
     {
@@ -233,7 +243,7 @@ public sealed class World
         float w = Screen.Width, h = Screen.Height;
         float scale = MathF.Min(w / ReferenceSize.X, h / ReferenceSize.Y);
         var offset = new System.Numerics.Vector3((w - ReferenceSize.X * scale) / 2f, (h - ReferenceSize.Y * scale) / 2f, 0f);
-        // Indexed: a foreach over the interface would allocate its enumerator every frame.
+        // Indexed: a foreach over the read-only list would box its enumerator every frame.
         IReadOnlyList<SceneObject> roots = Scene.Roots;
         for (int i = 0; i < roots.Count; i++)
         {

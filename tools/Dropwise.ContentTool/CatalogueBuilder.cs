@@ -86,7 +86,8 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
         {
             ChallengeCard card = Card(level, c.start, c.recipe, c.colour);
             _cards[level] = card;
-            float match = Replay(content, level, c.recipe);
+            // Fresh, and after a level that ended on this recipe's first paint (the game carries it over).
+            float match = MathF.Min(Replay(content, level, c.recipe), Replay(content, level, c.recipe, carriedOver: true));
             if (match >= card.matchTreshoild + Margin) return new DesignedLevel(card, c.recipe, match);
             log.WriteLine($"level {level + 1}: a candidate replayed at {match:0.000}, below its threshold; trying the next");
         }
@@ -142,11 +143,21 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
         return (startDrawn, game.LiquidColour(), dominance);
     }
 
-    /// <summary>Replays a level's recipe in a fresh game and compares through the plate, as a player would.</summary>
-    public static float Replay(GameContent content, int level, Recipe recipe, int seed = 1)
+    /// <summary>
+    /// Replays a level's recipe in a fresh game and compares through the plate, as a player would.
+    /// With <paramref name="carriedOver"/>, the level starts as after a level that ended dark and
+    /// on the recipe's first paint: the two things the game carries from one level to the next.
+    /// </summary>
+    public static float Replay(GameContent content, int level, Recipe recipe, bool carriedOver = false, int seed = 1)
     {
         var game = new HeadlessGame(content, seed);
         game.StartLevel(level);
+        if (carriedOver && recipe.Steps.FirstOrDefault(s => s.Paint is not null).Paint is { } first)
+        {
+            game.Run("hold paint-black 0.45\nwait 0.3\nhold paint-black 0.45\nwait 0.3\n" + RecipeStep.Hold(first, 0.2f).ToLine() + "\nwait 0.5");
+            game.Context.ChallengeList!.AcivateColorFocus(level);
+            game.Seconds(HeadlessGame.StartDelay);
+        }
         game.Run(recipe.ToScript(""));
         return game.Compare();
     }

@@ -39,11 +39,22 @@ public sealed class HeadlessGame
             Screen = w => new SoftwareScreen(w, width, height),
         });
         Context = GameEntry.Build(World, new GameOptions(), content);
+        SkipTutorials(World, Context);
         World.Boot();
         Host = new HeadlessHost(World, FrameTime);
     }
 
     public World World { get; }
+
+    /// <summary>
+    /// Marks the first-time tutorials as seen: a recipe is played by someone who knows the game,
+    /// and a tutorial card over the paint buttons would take its presses.
+    /// </summary>
+    public static void SkipTutorials(World world, SceneContext context)
+    {
+        int count = context.Tutorial?.tuts.Length ?? 0;
+        for (int id = 0; id < count; id++) world.Prefs.SetInt("Tut" + id.ToString(System.Globalization.CultureInfo.InvariantCulture), 1);
+    }
 
     public SceneContext Context { get; }
 

@@ -45,7 +45,8 @@ public static class LevelDesign
     /// <summary>
     /// A candidate recipe for a level. A row of one paint starts with a short drop that only
     /// starts the row (the first drop of a new paint moves nothing), then the drops that move the
-    /// mix by their running total. Black needs no starter: its first drop already darkens.
+    /// mix by their running total. Black needs no starter: its first drop already darkens; it is
+    /// never the first row, whose first drop depends on the paint the previous level ended on.
     /// </summary>
     public static Recipe Candidate(int level, IRandom random)
     {
@@ -70,10 +71,12 @@ public static class LevelDesign
             bool black = random.Range(0, 2) == 0;
             rows.Add((black ? Paint.Black : Paint.White, black ? random.Range(0.1f, 0.5f) : random.Range(0.15f, 0.6f)));
             if (level >= 96 && random.Range(0, 3) == 0)
-                rows.Insert(random.Range(0, rows.Count), (black ? Paint.White : Paint.Black, random.Range(0.1f, 0.3f)));
+                rows.Insert(random.Range(1, rows.Count), (black ? Paint.White : Paint.Black, random.Range(0.1f, 0.3f)));
         }
 
         var steps = new List<RecipeStep>();
+        if (StartsFromColour(level)) steps.AddRange(BlacknessPrelude(rows[0].paint));
+        int prelude = steps.Count;
         foreach ((Paint paint, float work) in rows)
         {
             if (paint != Paint.Black)
@@ -90,7 +93,25 @@ public static class LevelDesign
             }
         }
         steps.Add(RecipeStep.Wait(Settle));
-        return new Recipe(steps);
+        return new Recipe(steps, prelude);
+    }
+
+    /// <summary>
+    /// The game keeps the blackness of the last level while the vessel never turns clear between
+    /// levels, as when one tinted start follows another. White drops that each start a new row
+    /// (between taps of another paint, which start rows too) take blackness away and move nothing
+    /// else; three of them clear any blackness there is.
+    /// </summary>
+    public static IEnumerable<RecipeStep> BlacknessPrelude(Paint other)
+    {
+        for (int i = 0; i < 3; i++)
+        {
+            yield return RecipeStep.Hold(other, StarterHold);
+            yield return RecipeStep.Wait(Pause);
+            // Short of a whole drop: a drop that fills falls by itself and the release lets a second fall.
+            yield return RecipeStep.Hold(Paint.White, 0.45f);
+            yield return RecipeStep.Wait(Pause);
+        }
     }
 
     private static readonly (Paint, Paint)[] Pairs =
@@ -99,8 +120,12 @@ public static class LevelDesign
         (Paint.Magenta, Paint.Cyan), (Paint.Yellow, Paint.Magenta), (Paint.Cyan, Paint.Yellow),
     ];
 
-    /// <summary>The starter drop of a row: the shortest press that lets a drop fall.</summary>
-    public const float StarterHold = 0.05f;
+    /// <summary>
+    /// The starter drop of a row: the shortest press there is (one frame, a drop of a thirtieth).
+    /// Kept that small because the first starter of a recipe does count when the previous level
+    /// ended on the same paint: the game carries the last paint over from level to level.
+    /// </summary>
+    public const float StarterHold = 0.01f;
 
     private static float Snap(float v) => MathF.Round(v * 20f) / 20f;
 

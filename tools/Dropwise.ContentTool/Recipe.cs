@@ -32,9 +32,16 @@ public readonly record struct RecipeStep(Paint? Paint, float Seconds)
 /// </summary>
 public sealed class Recipe
 {
-    public Recipe(IEnumerable<RecipeStep> steps) => Steps = [.. steps];
+    public Recipe(IEnumerable<RecipeStep> steps, int preludeLength = 0)
+    {
+        Steps = [.. steps];
+        PreludeLength = preludeLength;
+    }
 
     public IReadOnlyList<RecipeStep> Steps { get; }
+
+    /// <summary>Steps at the start that only undo what an earlier level left in the vessel; not part of the colour.</summary>
+    public int PreludeLength { get; }
 
     public static string ButtonName(Paint paint) => "paint-" + paint.ToString().ToLowerInvariant();
 
@@ -51,7 +58,7 @@ public sealed class Recipe
     {
         var held = new Dictionary<Paint, float>();
         Paint? previous = null;
-        foreach (RecipeStep step in Steps)
+        foreach (RecipeStep step in Steps.Skip(PreludeLength))
         {
             if (step.Paint is not { } paint) continue;
             if (previous == paint || paint is ContentTool.Paint.Black or ContentTool.Paint.White) held[paint] = held.GetValueOrDefault(paint) + step.Seconds;
@@ -65,7 +72,12 @@ public sealed class Recipe
     {
         var text = new StringBuilder();
         foreach (string line in heading.Split('\n')) text.Append("# ").Append(line).Append('\n');
-        foreach (RecipeStep step in Steps) text.Append(step.ToLine()).Append('\n');
+        for (int i = 0; i < Steps.Count; i++)
+        {
+            if (i == 0 && PreludeLength > 0) text.Append("# First, clear any blackness an earlier level left: a white drop that starts a row only lightens the blackness.\n");
+            if (i == PreludeLength && PreludeLength > 0) text.Append("# Then the colour.\n");
+            text.Append(Steps[i].ToLine()).Append('\n');
+        }
         return text.ToString();
     }
 }

@@ -117,8 +117,14 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 Random = seed is int s ? new SeededRandom(s) : SeededRandom.FromTime(),
                 LocalClock = new SystemLocalClock(),
                 Application = _application,
-                // The local advertising service comes later; until then every mode has none.
-                Ads = new NoAdService(),
+                Ads = _options.Ads switch
+                {
+                    AdsMode.Off => new NoAdService(),
+                    AdsMode.FailInit => new LocalAdService(LocalAdMode.FailInit),
+                    AdsMode.FailLoad => new LocalAdService(LocalAdMode.FailLoad),
+                    AdsMode.FailShow => new LocalAdService(LocalAdMode.FailShow),
+                    _ => new LocalAdService(),
+                },
                 AudioDevice = audio,
                 DataFolder = data,
                 Screen = w => new RaylibScreen(w, _target),
@@ -174,8 +180,27 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         }
     }
 
-    /// <summary>Runs the window until it is closed or the game quits (or the frames run out).</summary>
+    /// <summary>
+    /// Runs the window until it is closed or the game quits (or the script and the frames run out),
+    /// then tells the game it is closing so that it can save.
+    /// </summary>
     public void Run(IReadOnlyList<ScriptCommand>? script)
+    {
+        try
+        {
+            RunFrames(script);
+        }
+        catch (ScriptException)
+        {
+            // The script failed, not the game: it still closes as usual.
+            World.NotifyApplicationQuit();
+            throw;
+        }
+        World.NotifyApplicationQuit();
+        if (_options.Screenshot is string path) Screenshot(path);
+    }
+
+    private void RunFrames(IReadOnlyList<ScriptCommand>? script)
     {
         _timer.RealElapsed();
         if (script is not null)
@@ -205,7 +230,6 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         {
             while (!QuitRequested) RunFrame();
         }
-        if (_options.Screenshot is string path) Screenshot(path);
     }
 
     /// <summary>One whole frame: input, the world's frame, drawing, end of frame, then the window.</summary>

@@ -267,13 +267,17 @@ internal static class TestPatternScene
         }
     }
 
-    /// <summary>The back key quits, so that a test can see a quit end the run.</summary>
+    public const string QuitHeard = "test pattern: the host says the game is closing";
+
+    /// <summary>The back key quits, so that a test can see a quit end the run; closing is logged.</summary>
     private sealed class QuitOnBack : Behaviour
     {
         protected override void Update()
         {
             if (Input.GetKeyDown(Key.Escape)) Application.Quit();
         }
+
+        protected override void OnApplicationQuit() => Log.Log(QuitHeard);
     }
 
     /// <summary>Reads the probe points from each drawn frame and reports the last ones.</summary>

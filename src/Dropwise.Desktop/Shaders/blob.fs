@@ -34,8 +34,8 @@ void main()
     float cover = clamp(0.5 - d, 0.0, 1.0);
     float o = clamp(_Opacity, 0.0, 1.0);
     float rim = smoothstep(0.55, 1.0, length(p) / max(radius, 1e-3));
-    float spec = smoothstep(0.32, 0.0, length(p - vec2(-0.32, 0.38) * radius) / max(radius, 1e-3));
+    float shine = smoothstep(0.32, 0.0, length(p - vec2(-0.32, 0.38) * radius) / max(radius, 1e-3));
     float shade = 1.0 - 0.22 * rim;
-    vec3 rgb = (vec3(1.0) + (_Color.rgb - vec3(1.0)) * o) * shade + 0.8 * spec;
+    vec3 rgb = (vec3(1.0) + (_Color.rgb - vec3(1.0)) * o) * shade + 0.8 * shine;
     finalColor = vec4(clamp(rgb * vec3(0.97, 0.98, 1.0), 0.0, 1.0), cover * fragColor.a);
 }

@@ -22,7 +22,7 @@ void main()
     else d = abs(p.x) - r * pow(1.0 - p.y / tip, 1.3) * sqrt(1.0 - 0.15 * p.y / tip);
     float cover = clamp(0.5 - d, 0.0, 1.0);
     float edge = smoothstep(-0.45 * r, 0.0, d);
-    float spec = smoothstep(0.42 * r, 0.0, length(p - vec2(-0.34 * r, 0.12 * r)));
+    float shine = smoothstep(0.42 * r, 0.0, length(p - vec2(-0.34 * r, 0.12 * r)));
     float shade = 0.80 + 0.20 * (1.0 - edge);
-    finalColor = vec4(clamp(_BaseColor.rgb * shade + 0.75 * spec, 0.0, 1.0), cover * _BaseColor.a * fragColor.a);
+    finalColor = vec4(clamp(_BaseColor.rgb * shade + 0.75 * shine, 0.0, 1.0), cover * _BaseColor.a * fragColor.a);
 }

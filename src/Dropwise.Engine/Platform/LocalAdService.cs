@@ -327,12 +327,12 @@ public sealed class LocalAdService : IAdService
         ring.FillOrigin = FillOrigin.Top;
         Text count = Label(countdown, "count", Vector2.Zero, new Vector2(150f), "", 60f, Ink);
 
-        Button skip = ButtonWith(c, SkipButtonName, new Vector2(0f, -465f), new Vector2(320f, 100f), Track, "Skip", Ink);
-        Button close = ButtonWith(c, CloseButtonName, new Vector2(0f, -420f), new Vector2(460f, 120f), Go, "Close and collect", Rgba.white);
+        Button skip = ButtonWith(c, SkipButtonName, new Vector2(0f, -440f), new Vector2(320f, 100f), Track, "Skip", Ink);
+        Button close = ButtonWith(c, CloseButtonName, new Vector2(0f, -430f), new Vector2(460f, 120f), Go, "Close and collect", Rgba.white);
         skip.AddListener(() => Finish(AdShowCompletionState.Skipped));
         close.AddListener(() => Finish(AdShowCompletionState.Completed));
 
-        if (TestMode) Label(c, "test-mode", new Vector2(0f, -530f), new Vector2(400f, 40f), "test ad", 28f, InkSoft, FontWeight.Regular);
+        if (TestMode) Label(c, "test-mode", new Vector2(0f, -526f), new Vector2(400f, 40f), "test ad", 28f, InkSoft, FontWeight.Regular);
 
         return new Showing
         {

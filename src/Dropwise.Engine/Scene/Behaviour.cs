@@ -50,6 +50,9 @@ public abstract class Behaviour : Component
 
     protected virtual void OnDestroy() { }
 
+    /// <summary>The application is about to close (after the last frame); the last chance to save.</summary>
+    protected virtual void OnApplicationQuit() { }
+
     internal void InvokeAwake() => Awake();
 
     internal void InvokeOnEnable() => OnEnable();
@@ -63,6 +66,8 @@ public abstract class Behaviour : Component
     internal void InvokeOnDisable() => OnDisable();
 
     internal void InvokeOnDestroy() => OnDestroy();
+
+    internal void InvokeOnApplicationQuit() => OnApplicationQuit();
 
     // ---- services of the running game --------------------------------------------------------
 

@@ -243,6 +243,12 @@ public sealed class GameScene
         }
     }
 
+    internal void RunApplicationQuit()
+    {
+        foreach (Behaviour b in _behaviours.ToArray())
+            if (b.Awoken && !b.gameObject.IsDestroyed) b.InvokeOnApplicationQuit();
+    }
+
     // ---- spawn and destroy ---------------------------------------------------------------------
 
     /// <summary>

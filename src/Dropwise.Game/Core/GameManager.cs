@@ -49,6 +49,15 @@ public sealed class GameManager : Behaviour
 
     protected override void Start() => OpenInfo();
 
+    /// <summary>
+    /// Diamonds from the first-run grant, the daily bonus or an ad would otherwise wait for the next
+    /// challenge save point, and a player who closes the game before one would lose them.
+    /// </summary>
+    protected override void OnApplicationQuit()
+    {
+        if (ReferenceEquals(instance, this)) SaveProgress();
+    }
+
     public void OpenInfo()
     {
         if (TryLoadSavedProgress(out string? record))

@@ -211,12 +211,12 @@ public static class VesselShaders
         else d = MathF.Abs(p.X) - r * MathF.Pow(1f - p.Y / tip, 1.3f) * MathF.Sqrt(1f - 0.15f * p.Y / tip);
         float cover = Glsl.Clamp01(0.5f - d);
         float edge = Glsl.Smoothstep(-0.45f * r, 0f, d);
-        float spec = Glsl.Smoothstep(0.42f * r, 0f, (p - new Vector2(-0.34f * r, 0.12f * r)).Length());
+        float shine = Glsl.Smoothstep(0.42f * r, 0f, (p - new Vector2(-0.34f * r, 0.12f * r)).Length());
         float shade = 0.80f + 0.20f * (1f - edge);
         return new Rgba(
-            Glsl.Clamp01(c.r * shade + 0.75f * spec),
-            Glsl.Clamp01(c.g * shade + 0.75f * spec),
-            Glsl.Clamp01(c.b * shade + 0.75f * spec),
+            Glsl.Clamp01(c.r * shade + 0.75f * shine),
+            Glsl.Clamp01(c.g * shade + 0.75f * shine),
+            Glsl.Clamp01(c.b * shade + 0.75f * shine),
             cover * c.a * input.VertexColour.a);
     }
 
@@ -276,11 +276,11 @@ public static class VesselShaders
         Rgba c = m.GetColor(ColorSim.ColorProperty);
         float o = Glsl.Clamp01(m.GetFloat(ColorSim.OpacityProperty));
         float rim = Glsl.Smoothstep(0.55f, 1f, p.Length() / MathF.Max(radius, 1e-3f));
-        float spec = Glsl.Smoothstep(0.32f, 0f, (p - new Vector2(-0.32f, 0.38f) * radius).Length() / MathF.Max(radius, 1e-3f));
+        float shine = Glsl.Smoothstep(0.32f, 0f, (p - new Vector2(-0.32f, 0.38f) * radius).Length() / MathF.Max(radius, 1e-3f));
         float shade = 1f - 0.22f * rim;
-        float r = (1f + (c.r - 1f) * o) * shade + 0.8f * spec;
-        float gr = (1f + (c.g - 1f) * o) * shade + 0.8f * spec;
-        float b = (1f + (c.b - 1f) * o) * shade + 0.8f * spec;
+        float r = (1f + (c.r - 1f) * o) * shade + 0.8f * shine;
+        float gr = (1f + (c.g - 1f) * o) * shade + 0.8f * shine;
+        float b = (1f + (c.b - 1f) * o) * shade + 0.8f * shine;
         return new Rgba(Glsl.Clamp01(r * 0.97f), Glsl.Clamp01(gr * 0.98f), Glsl.Clamp01(b), cover * input.VertexColour.a);
     }
 

@@ -27,8 +27,8 @@ public static class ChallengeScene
     public const float ListPadding = 36f;
 
     /// <summary>The list's window: under the header, above the bottom edge.</summary>
-    public static readonly Vector2 ViewportCentre = new(540f, 872f);
-    public static readonly Vector2 ViewportSize = new(1080f, 1564f);
+    public static readonly Vector2 ViewportCentre = new(540f, 858f);
+    public static readonly Vector2 ViewportSize = new(1080f, 1524f);
 
     // ---- challenge page geometry -------------------------------------------------------------
 

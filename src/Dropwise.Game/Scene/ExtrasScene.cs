@@ -352,13 +352,9 @@ public static class ExtrasScene
         if (rewarded is not null)
         {
             var offers = new List<SceneObject>();
+            // Their owners bind the offer buttons to ShowAd; a second binding here would show the ad twice.
             foreach (SceneObject? offer in new[] { ctx.ScoreCalculator?.showAdButton, ctx.Navigator?.showAdButton })
-            {
-                if (offer is null || offers.Contains(offer)) continue;
-                offers.Add(offer);
-                Button? button = offer.GetComponent<Button>() ?? offer.GetComponentInChildren<Button>();
-                button?.AddListener(rewarded.ShowAd);
-            }
+                if (offer is not null && !offers.Contains(offer)) offers.Add(offer);
             rewarded.showAdButtons = [.. offers];
         }
         if (ctx.BonusSystem is not null) ctx.BonusSystem.fwRef = ctx.FireWorks;

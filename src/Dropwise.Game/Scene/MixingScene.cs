@@ -87,11 +87,10 @@ public static class MixingScene
         ColorSim sim = BuildColorSim(ctx, vessel);
         DropPaint drops = BuildDropPaint(ctx, vessel, dropper, sim);
         BuildKeyboardDrops(ctx, vessel, dropper, sim);
-        BuildPaintButtons(ctx, dropper.Dropper, vessel);
+        BuildPaintButtons(ctx, dropper.Dropper, drops);
 
         ctx.Wiring.Add(() => game.challengeButtons = [.. ctx.LevelButtons]);
         AddReport(ctx, game, sim);
-        _ = drops;
     }
 
     private static GameManager BuildGameState(SceneContext ctx)
@@ -174,8 +173,8 @@ public static class MixingScene
         splashMat.SetColor(ColorSim.ColorProperty, Rgba.white);
         SceneObject splashRoot = UiKit.Node(root, "splash", new Vector2(0f, LiquidLevel));
         SceneObject bottom = UiKit.Anchor(splashRoot, "splash-bottom", new Vector2(0f, -0.35f));
-        SceneObject top = UiKit.Anchor(splashRoot, "splash-top", new Vector2(0f, 0.85f));
-        SceneObject geo = UiKit.Node(splashRoot, "splash-geo", bottom.LocalPosition.AsVector2());
+        SceneObject top = UiKit.Anchor(splashRoot, "splash-top", new Vector2(0f, 0.6f));
+        SceneObject geo = UiKit.Node(splashRoot, "splash-geo", new Vector2(bottom.LocalPosition.X, bottom.LocalPosition.Y));
         SceneObject shape = geo.AddChild("splash-shape");
         // The splash is laid flat by a turn of −106° about x, which the engine draws as a fold of
         // y by cos(−106°); this pre-stretch undoes the fold, so the shape shows face-on, spun.
@@ -193,6 +192,8 @@ public static class MixingScene
         splasher.minScale = 0.55f;
         splasher.maxScale = 1f;
         geo.SetUniformScale(splasher.maxScale);
+        // At rest too the shape lies as a throw leaves it, folded flat and hidden in the liquid.
+        geo.LocalEulerAngles = new Vector3(-106f, 0f, 0f);
 
         // The liquid: fitted at start by the page flow, so it is built at scale 1.
         float bowl = 2f * MixingArt.BowlInner;
@@ -577,7 +578,7 @@ public static class MixingScene
 
     // ---- the paint buttons -------------------------------------------------------------------------
 
-    private static void BuildPaintButtons(SceneContext ctx, Dropper dropper, Vessel vessel)
+    private static void BuildPaintButtons(SceneContext ctx, Dropper dropper, DropPaint drops)
     {
         SceneObject page = ctx.Pages[Pages.Challenge];
         FormatedColor[] paints = ctx.Content.Paints;
@@ -623,9 +624,8 @@ public static class MixingScene
         icon.Sprite = MixingArt.Droplet;
         Image shine = UiKit.Box(icon.gameObject, "shine", Vector2.Zero, new Vector2(54f), Rgba.white, ImageShape.Rectangle);
         shine.Sprite = MixingArt.DropletShine;
-        ctx.DropPaint!.dropIcon = icon;
-        ctx.DropPaint.dropIconBG = halo;
-        _ = vessel;
+        drops.dropIcon = icon;
+        drops.dropIconBG = halo;
     }
 
     private static Rgba Outline(Rgba paint)
@@ -667,9 +667,4 @@ public static class MixingScene
     /// <summary>The liquid's colour as the time trial reads it: white blended toward "_Color" by "_Opacity".</summary>
     public static Rgba LiquidColour(Material liquidMat) =>
         Rgba.Lerp(Rgba.white, liquidMat.GetColor(ColorSim.ColorProperty), MathsF.Clamp01(liquidMat.GetFloat(ColorSim.OpacityProperty)));
-}
-
-internal static class VectorExtensions
-{
-    public static Vector2 AsVector2(this Vector3 v) => new(v.X, v.Y);
 }

@@ -323,7 +323,6 @@ public static class ResultScene
 
         Text youMatched = UiKit.Label(c, "result-matched", new Vector2(0f, 380f), new Vector2(840f, 70f), "You matched 0%", 54f, Palette.InkSoft);
         Text awesome = UiKit.Label(c, "result-rating", new Vector2(0f, 275f), new Vector2(880f, 130f), "", 96f, Palette.AccentDark);
-        awesome.ShadowColor = Palette.Accent.WithAlpha(0.18f);
 
         // The bar: a rounded track, the fill, the threshold mark and the emitter riding the fill's end.
         SceneObject bar = UiKit.Node(c, "result-bar", new Vector2(0f, BarY), new Vector2(BarWidth, BarHeight));
@@ -377,7 +376,7 @@ public static class ResultScene
         Button retry = WideButton(hardFailed, "result-hardcore-retry", new Vector2(90f, 0f), new Vector2(440f, 150f), Palette.Warning, "RETRY", Art.Restart);
         hardFailed.SetActive(false);
 
-        // The advertisement offer, under the card.
+        // The advertisement offer, under the card (shown by the page when an ad is loaded).
         Button ad = WideButton(result, "result-ad", new Vector2(540f, 330f), new Vector2(600f, 120f), Palette.Diamond, "WATCH AD  +1", null, 48f);
         Image adGem = UiKit.Box(ad.gameObject, "result-ad-gem", new Vector2(235f, 0f), new Vector2(78f, 78f), Rgba.white, ImageShape.Rectangle);
         adGem.Sprite = ResultArt.GemRest;
@@ -438,9 +437,8 @@ public static class ResultScene
             exit.AddListener(Exit);
             hardExit.AddListener(Exit);
             failedExit.AddListener(Exit);
-
-            Rewards.AdRewarded? ads = ctx.AdRewarded;
-            ad.AddListener(() => ads?.ShowAd());
+            // The offer's owner binds it; the ads' wiring only collects it to hide it while an ad shows.
+            ad.AddListener(() => ctx.AdRewarded?.ShowAd());
         });
         return calc;
     }

@@ -353,7 +353,11 @@ public static class ShellScene
             string n = id.ToString(CultureInfo.InvariantCulture);
             Image card = UiKit.Card(page, "how-step-" + n, new Vector2(540f, 1400f - 262f * i), new Vector2(960f, 236f));
             card.RaycastTarget = true;
-            card.gameObject.AddComponent<Button>().AddListener(() => messages.ShowMessage(id));
+            // Showing the tip already up would fade it in and out at once and lose it; a second tap keeps it.
+            card.gameObject.AddComponent<Button>().AddListener(() =>
+            {
+                if (messages.activeId != id) messages.ShowMessage(id);
+            });
             SceneObject frame = UiKit.Box(card.gameObject, "picture", new Vector2(-360f, 0f), new Vector2(196f), Palette.PaperShade, cornerRadius: 36f).gameObject;
             steps[i].picture(frame);
             Image badge = UiKit.Box(card.gameObject, "number", new Vector2(-276f, 84f), new Vector2(60f), Palette.Accent, ImageShape.Circle);
@@ -363,9 +367,10 @@ public static class ShellScene
             UiKit.Label(card.gameObject, "step-title", new Vector2(100f, 48f), new Vector2(660f, 70f), steps[i].title, 52f, Palette.Ink, TextAlign.Left);
             Text body = UiKit.Label(card.gameObject, "step-text", new Vector2(100f, -38f), new Vector2(660f, 110f), steps[i].body, 38f, Palette.InkSoft, TextAlign.Left, FontWeight.Regular);
             body.Wrap = true;
+            body.VerticalAlign = TextVerticalAlign.Top;
         }
 
-        UiKit.Label(page, "tips-hint", new Vector2(540f, 395f), new Vector2(900f, 60f), "Tap a step for a tip", 40f, Palette.InkSoft, weight: FontWeight.Regular);
+        UiKit.Label(page, "tips-hint", new Vector2(540f, 370f), new Vector2(900f, 60f), "Tap a step for a tip", 40f, Palette.InkSoft, weight: FontWeight.Regular);
         string[] tipTexts =
         [
             "Cyan, magenta and yellow mix into every hue; black darkens and white lightens.",
@@ -376,7 +381,7 @@ public static class ShellScene
         var tips = new SceneObject[tipTexts.Length];
         for (int i = 0; i < tipTexts.Length; i++)
         {
-            SceneObject tip = UiKit.Node(page, "tip-" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(540f, 395f), new Vector2(960f, 170f));
+            SceneObject tip = UiKit.Node(page, "tip-" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(540f, 370f), new Vector2(960f, 170f));
             UiKit.Group(tip, alpha: 0f, interactable: false, takesTouches: false);
             UiKit.Card(tip, "tip-card", Vector2.Zero, new Vector2(960f, 170f), Palette.Glass, 40f);
             Image bulb = UiKit.Box(tip, "tip-icon", new Vector2(-390f, 0f), new Vector2(104f), Palette.Warning, ImageShape.Circle);
@@ -472,16 +477,16 @@ public static class ShellScene
 
         (string heading, string body, float y, float height)[] credits =
         [
-            ("Typeface", "Quicksand, by The Quicksand Project Authors, under the SIL Open Font License 1.1.", 235f, 100f),
-            ("Colour names", "The xkcd colour survey by Randall Munroe, dedicated to the public domain (CC0 1.0).", 50f, 100f),
-            ("Colour science", "CIE standard illuminant D65 and the CIE 1931 colour matching functions, courtesy of the CIE (International Commission on Illumination, Vienna); the functions through the analytic fit of Wyman, Sloan and Shirley (2013).", -135f, 190f),
-            ("Paint and sound", "Paints mix by a Kubelka-Munk pigment model; every sound is made by the game itself.", -410f, 100f),
+            ("Typeface", "Quicksand, by The Quicksand Project Authors, under the SIL Open Font License 1.1.", 240f, 100f),
+            ("Colour names", "The xkcd colour survey by Randall Munroe, dedicated to the public domain (CC0 1.0).", 45f, 100f),
+            ("Colour science", "CIE standard illuminant D65 and the CIE 1931 colour matching functions, courtesy of the CIE (International Commission on Illumination, Vienna); the functions through the analytic fit of Wyman, Sloan and Shirley (2013).", -150f, 200f),
+            ("Paint and sound", "Paints mix by a Kubelka-Munk pigment model; every sound is made by the game itself.", -425f, 100f),
         ];
         foreach ((string heading, string body, float y, float height) in credits)
         {
             UiKit.Box(c, "credit-mark", new Vector2(-430f, y), new Vector2(14f, 44f), Palette.Accent, cornerRadius: 7f);
-            UiKit.Label(c, "credit-heading", new Vector2(20f, y), new Vector2(860f, 60f), heading, 44f, Palette.Ink, TextAlign.Left);
-            Text text = UiKit.Label(c, "credit-text", new Vector2(20f, y - 28f - height / 2f), new Vector2(860f, height), body, 34f, Palette.InkSoft, TextAlign.Left, FontWeight.Regular);
+            UiKit.Label(c, "credit-heading", new Vector2(24f, y), new Vector2(840f, 60f), heading, 44f, Palette.Ink, TextAlign.Left);
+            Text text = UiKit.Label(c, "credit-text", new Vector2(24f, y - 30f - height / 2f), new Vector2(840f, height), body, 37f, Palette.InkSoft, TextAlign.Left, FontWeight.Regular);
             text.Wrap = true;
             text.VerticalAlign = TextVerticalAlign.Top;
         }
@@ -568,7 +573,7 @@ public static class ShellScene
         BuildSettingsPanel(overlay, navigator, down);
 
         // The exit notice: a toast near the bottom.
-        SceneObject notice = UiKit.Node(overlay, "exit-notice", new Vector2(540f, 250f), new Vector2(800f, 120f));
+        SceneObject notice = UiKit.Node(overlay, "exit-notice", new Vector2(540f, 190f), new Vector2(800f, 120f));
         navigator.exit = UiKit.Group(notice, alpha: 0f, interactable: false, takesTouches: false);
         Image toast = UiKit.Box(notice, "toast", Vector2.Zero, new Vector2(800f, 120f), Palette.Ink.WithAlpha(0.92f), cornerRadius: 60f);
         toast.ShadowColor = Palette.Shadow;
@@ -586,11 +591,13 @@ public static class ShellScene
                 "A level passes the moment your mix comes close enough.", tutorial),
         ];
 
-        // The name tag of the level buttons: one tag for all, near the top of the list.
-        SceneObject tag = UiKit.Node(overlay, "name-tag", new Vector2(540f, 1660f), new Vector2(760f, 130f));
-        Image pill = UiKit.Box(tag, "tag-pill", Vector2.Zero, new Vector2(760f, 130f), Palette.Ink, cornerRadius: 65f);
+        // The name tag of the level buttons: one tag for all, over the list's header, clear of its
+        // home button; the longest colour names take two lines.
+        SceneObject tag = UiKit.Node(overlay, "name-tag", new Vector2(545f, 1700f), new Vector2(700f, 130f));
+        Image pill = UiKit.Box(tag, "tag-pill", Vector2.Zero, new Vector2(700f, 130f), Palette.Ink, cornerRadius: 65f);
         pill.ShadowColor = Palette.Shadow;
-        UiKit.Label(tag, "tag-title", Vector2.Zero, new Vector2(720f, 120f), "", 54f, Palette.Card);
+        Text tagTitle = UiKit.Label(tag, "tag-title", Vector2.Zero, new Vector2(640f, 124f), "", 48f, Palette.Card);
+        tagTitle.Wrap = true;
         tag.SetActive(false);
         ctx.Named["nameTag"] = tag;
     }
@@ -659,7 +666,7 @@ public static class ShellScene
 
         flow.pauseButtons = [challenge, timeTrial, colourLab];
 
-        // The rewarded-ad offer; the ad logic shows and hides it.
+        // The rewarded-ad offer: its press shows the ad; the pause toggle shows the offer and the ad logic hides it.
         Button ad = Pill(panel, "pause-watch-ad", new Vector2(0f, -560f), new Vector2(660f, 130f), Palette.Gold, "Watch an ad: +1 diamond", ShellArt.Gem,
             () => ctx.AdRewarded?.ShowAd(), Palette.Ink, 44f);
         ad.gameObject.SetActive(false);
@@ -800,12 +807,23 @@ public static class ShellScene
         navigator.hintRef = ctx.HintActor is null ? [] : [ctx.HintActor];
         navigator.scrollRef = [.. ctx.ScrollLists];
         navigator.tileRef = [tiles];
-        navigator.challengeResult = ctx.Named.GetValueOrDefault("challengeResult")?.GetComponent<PanelGroup>();
+        navigator.challengeResult = ResultGroup(ctx);
         navigator.ttResult = ctx.Named.GetValueOrDefault("ttResult")?.GetComponent<PanelGroup>();
 
         tiles.referencePanel = ctx.Named.GetValueOrDefault("referencePanel");
 
         WireLevelButtons(ctx);
+    }
+
+    /// <summary>
+    /// The group that fades the challenge result under the pause panel: the result page's own, or
+    /// one added to its result panel (a group at full alpha changes nothing until the pause fades it).
+    /// </summary>
+    private static PanelGroup? ResultGroup(SceneContext ctx)
+    {
+        SceneObject? panel = ctx.Named.GetValueOrDefault("challengeResult") ?? ctx.Named.GetValueOrDefault("result");
+        if (panel is null) return null;
+        return panel.GetComponent<PanelGroup>() ?? UiKit.Group(panel);
     }
 
     private static void WireDropAnimation(SceneContext ctx, PageFlow flow)

@@ -81,6 +81,24 @@ public class HostRunTests
         RunResult run = DropwiseProcess.Run(["--scene", "test-pattern", "--script", script, "--frames", "50"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.False(File.Exists(report));
+        Assert.Single(run.Error.Split('\n'), l => l.Contains(Scenes.TestPatternScene.QuitHeard, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("frames")]
+    [InlineData("script")]
+    [InlineData("failing script")]
+    public void The_game_hears_once_that_it_is_closing_however_the_run_ends(string how)
+    {
+        using var folder = new TempFolder();
+        string[] args = how switch
+        {
+            "frames" => ["--scene", "test-pattern", "--frames", "2"],
+            "script" => ["--scene", "test-pattern", "--script", folder.Write("s.txt", "frames 2\n")],
+            _ => ["--scene", "test-pattern", "--script", folder.Write("s.txt", "frames 2\nclick nowhere\n")],
+        };
+        RunResult run = DropwiseProcess.Run(args);
+        Assert.Single(run.Error.Split('\n'), l => l.Contains(Scenes.TestPatternScene.QuitHeard, StringComparison.Ordinal));
     }
 
     [Theory]

@@ -127,4 +127,32 @@ public class ContentToolTests
             if (level < 24) Assert.Equal(2, paints.Count);
         }
     }
+
+    [Fact]
+    public void LevelsThatStartFromAColourFirstClearLeftOverBlacknessWithoutCountingItInTheHint()
+    {
+        Recipe recipe = LevelDesign.Candidate(80, new SeededRandom(5));
+        Assert.True(recipe.PreludeLength > 0);
+        RecipeStep[] prelude = [.. recipe.Steps.Take(recipe.PreludeLength)];
+        Assert.Equal(3, prelude.Count(s => s.Paint == Paint.White));
+        // Every white drop follows another paint, so each starts a row and moves nothing but the blackness.
+        for (int i = 1; i < prelude.Length; i++)
+            if (prelude[i].Paint == Paint.White) Assert.NotEqual(Paint.White, prelude.Take(i).Last(s => s.Paint is not null).Paint);
+        Assert.All(prelude.Where(s => s.Paint == Paint.White), s => Assert.True(s.Seconds < 0.5f, "a whole drop falls by itself and a second one follows"));
+
+        Recipe bare = new(recipe.Steps.Skip(recipe.PreludeLength));
+        Assert.Equal(bare.Proportions(), recipe.Proportions());
+        Assert.Equal(0, LevelDesign.Candidate(10, new SeededRandom(5)).PreludeLength);
+    }
+
+    [Fact]
+    public void BlackNeverOpensARecipe()
+    {
+        for (int attempt = 0; attempt < 200; attempt++)
+        {
+            Recipe recipe = LevelDesign.Candidate(100 + attempt % 21, new SeededRandom(attempt));
+            RecipeStep first = recipe.Steps.Skip(recipe.PreludeLength).First(s => s.Paint is not null);
+            Assert.NotEqual(Paint.Black, first.Paint);
+        }
+    }
 }

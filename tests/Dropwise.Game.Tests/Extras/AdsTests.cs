@@ -194,14 +194,16 @@ public sealed class AdsTests
         Assert.Equal(3, f.Game.diamonds);
         f.W.Seconds(0.2f);
         Assert.Equal(4, f.Game.diamonds);
-        f.W.Seconds(2f);
-        Assert.Equal(4, f.Game.diamonds);
 
         SceneObject gem = Assert.Single(f.Gems);
         CoinSIm flight = gem.GetComponent<CoinSIm>()!;
         Assert.False(flight.multiSpawn);
         Assert.Equal(f.Issue.gameObject.Position, flight.origin);
         Assert.True(f.Rewarded.adLoaded);
+
+        f.W.Seconds(2.5f); // the flight ends and removes its copy; the count stays
+        Assert.Empty(f.Gems);
+        Assert.Equal(4, f.Game.diamonds);
     }
 
     [Theory]

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Dropwise.Engine;
 using Dropwise.Engine.Colour;
+using Dropwise.Engine.Storage;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Ui;
@@ -62,42 +64,71 @@ public sealed class ExtrasSceneTests
     public void TheWaitingCardStaysOffEveryOtherPage()
     {
         TestGame game = OnPage(Pages.Home);
-        Rgba background = game.Screen.RenderPixel(2, 2);
+        SceneObject hint = game.Context.NamedObject("hint-panel");
         // Page 3 waits right of the screen; its card waits left of the page, which is on screen.
         Vector2 cardWaits = Pixel(game, new Vector2(Layout.PageHidden.X, 0f) + ExtrasScene.HintCardOut + new Vector2(-150f, 0f));
         Assert.InRange(cardWaits.X, 0f, game.Screen.Width - 1);
 
-        Assert.Equal(background, game.Screen.RenderPixel((int)cardWaits.X, (int)cardWaits.Y));
-        Assert.Null(game.World.Events.Raycast(cardWaits));
+        Rgba with = game.Screen.RenderPixel((int)cardWaits.X, (int)cardWaits.Y);
+        hint.SetActive(false);
+        Rgba without = game.Screen.RenderPixel((int)cardWaits.X, (int)cardWaits.Y);
+        hint.SetActive(true);
+
+        Assert.Equal(without, with);
+        SceneObject? hit = game.World.Events.Raycast(cardWaits);
+        Assert.False(hit is not null && hit.Path.Contains("hint-panel", StringComparison.Ordinal), hit?.Path);
     }
 
     [Fact]
-    public void TheBonusPanelIsReadyForTheNavigatorAndItsClaimButtonClaims()
+    public void ADueBonusIsOfferedAfterTheIntroAndClaimedDiamondsFlyOffAsThePanelLeaves()
     {
-        TestGame game = OnPage(Pages.Home);
+        // A claim two days before the game's clock, stored by an earlier run.
+        var data = new MemoryDataFolder();
+        var earlier = new World(new WorldServices { DataFolder = data });
+        earlier.Prefs.SetInt("LAST_REWARD_YEAR", 2026);
+        earlier.Prefs.SetInt("LAST_REWARD_MONTH", 12);
+        earlier.Prefs.SetInt("LAST_REWARD_DAY", 21);
+        earlier.Prefs.SetInt("LAST_REWARD_HOUR", 9);
+
+        var game = new TestGame(data);
         SceneObject panel = game.Context.NamedObject("bonusMenu");
-        PanelGroup group = panel.GetComponent<PanelGroup>()!;
         AnimationPlayer glow = panel.GetComponent<AnimationPlayer>()!;
-        Assert.Equal(0f, group.Alpha);
-        Assert.False(group.BlocksRaycasts);
         Assert.False(glow.Enabled);
+        game.Seconds(10f); // the intro ends and the check runs
+
+        Dictionary<string, object?> offered = Report(game);
+        Assert.Equal(true, offered["bonusOffered"]);
+        int count = Assert.IsType<int>(offered["rewardCount"]);
+        Assert.InRange(count, 2, 3);
+        Assert.True(glow.Enabled);
+        Assert.Equal(1, game.Context.AudioActor!.bonus!.PlayCount);
+        int diamonds = game.Context.GameManager!.diamonds;
+
+        game.RunScript("click bonus-claim\nwait 0.5");
+        Assert.Equal(count, game.World.Scene.AllObjects().Count(o => o.Name == "extras-diamond" && o.ActiveInHierarchy));
+        game.RunScript("wait 1");
+
         Assert.Equal(false, Report(game)["bonusOffered"]);
-
-        // What the navigator's slide-in leaves behind.
-        panel.Position = new Vector3(Pixel(game, Layout.Centre), 0f);
-        group.Alpha = 1f;
-        group.Interactable = group.BlocksRaycasts = true;
-        glow.Enabled = true;
-        game.Context.BonusSystem!.rewardCount = 2;
-        game.RunScript("wait 0.5\nclick bonus-claim\nwait 1");
-        Dictionary<string, object?> report = Report(game);
-
-        Assert.Equal(true, report["bonusOffered"]);
-        Assert.Equal(2, report["rewardCount"]);
+        Assert.False(glow.Enabled);
         Assert.Equal("0", game.World.Find("bonus-count")!.GetComponent<Text>()!.text);
-        Assert.True(game.World.Prefs.HasKey("LAST_REWARD_YEAR"));
+        Assert.Equal(diamonds + count, game.Context.GameManager.diamonds);
+        Assert.Equal((diamonds + count).ToString(), game.Context.GoldStatus!.diamondCount!.text);
+        Assert.Equal(23, game.World.Prefs.GetInt("LAST_REWARD_DAY"));
         Assert.False(game.World.Find("bonus-claim")!.GetComponent<Button>()!.Interactable); // one claim per offer
-        Assert.Equal(2, game.World.Scene.AllObjects().Count(o => o.Name == "extras-diamond" && o.ActiveInHierarchy));
+
+        game.Seconds(2.5f); // the flights end at the counter
+        Assert.Equal(0, game.World.Scene.AllObjects().Count(o => o.Name == "extras-diamond" && o.ActiveInHierarchy));
+    }
+
+    [Fact]
+    public void NoBonusOnTheFirstRun()
+    {
+        var game = new TestGame();
+        game.Seconds(10f);
+
+        Assert.Equal(false, Report(game)["bonusOffered"]);
+        Assert.Equal(0, Report(game)["rewardCount"]);
+        Assert.Equal(23, game.World.Prefs.GetInt("LAST_REWARD_DAY"));
     }
 
     [Fact]
@@ -137,28 +168,31 @@ public sealed class ExtrasSceneTests
     }
 
     [Fact]
-    public void TheResultAndPauseOffersAreWiredToShowTheAd()
+    public void TheResultAndPauseOffersAreCollectedAndOneTapShowsTheAdOnce()
     {
         var ads = new CountingAds();
         TestGame game = OnPage(Pages.Home, ads);
-        SceneObject Offer(string name, float y) => UiKit.Button(game.Context.Page(Pages.Home), name, new Vector2(540f, y),
-            new Vector2(300f, 120f), Palette.Accent, "Watch", null).gameObject;
-        SceneObject resultOffer = Offer("offer-result", 300f), pauseOffer = Offer("offer-pause", 700f);
-        game.Context.ScoreCalculator = game.Context.Systems.AddChild("score").AddComponent<Dropwise.Game.Matching.ScoreCalculator>();
-        game.Context.ScoreCalculator.showAdButton = resultOffer;
-        // A bare navigator only to hold the pause offer; it must not outlive this test as the one instance.
-        Dropwise.Game.Shell.Navigator? before = Dropwise.Game.Shell.Navigator.instance;
-        game.Context.Navigator = game.Context.Systems.AddChild("navigator").AddComponent<Dropwise.Game.Shell.Navigator>();
-        Dropwise.Game.Shell.Navigator.instance = before;
-        game.Context.Navigator.showAdButton = pauseOffer;
-
-        ExtrasScene.Wire(game.Context);
+        SceneObject pauseOffer = game.Context.Navigator!.showAdButton!, resultOffer = game.Context.ScoreCalculator!.showAdButton!;
         Assert.Equal([resultOffer, pauseOffer], game.Context.AdRewarded!.showAdButtons);
 
-        game.RunScript("click offer-pause\nframes 2");
+        game.Context.Navigator.PauseToggle();
+        game.Frames(40);
+        pauseOffer.SetActive(true);
+        game.RunScript("click " + pauseOffer.Name + "\nframes 2");
+
         Assert.Equal(1, ads.Shows);
         Assert.False(resultOffer.ActiveSelf);
         Assert.False(pauseOffer.ActiveSelf);
+
+        // The result page's offer, too, shows exactly one ad per tap.
+        game.Context.Navigator.PauseToggle();
+        game.Frames(40);
+        game.Context.PageFlow!.ChangePage(Pages.Result);
+        game.Frames(30);
+        resultOffer.SetActive(true);
+        game.RunScript("click " + resultOffer.Name + "\nframes 2");
+        Assert.Equal(2, ads.Shows);
+        Assert.False(resultOffer.ActiveSelf);
     }
 
     [Fact]

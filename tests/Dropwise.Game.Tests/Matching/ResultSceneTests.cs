@@ -99,3 +99,39 @@ public sealed class ResultSceneTests
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Y);
 }
+
+[Collection(WholeGame.Name)]
+public sealed class ResultOfferInTheGameTests
+{
+    private sealed class CountingAds : Dropwise.Engine.Platform.IAdService
+    {
+        public int Shows;
+
+        public bool IsShowing => false;
+
+        public void Initialize(string gameId, bool testMode, Dropwise.Engine.Platform.IAdInitializationListener listener) { }
+
+        public void Load(string adUnitId, Dropwise.Engine.Platform.IAdLoadListener listener) { }
+
+        public void Show(string adUnitId, Dropwise.Engine.Platform.IAdShowListener listener) => Shows++;
+
+        public void Pump(double realTime) { }
+    }
+
+    [Fact]
+    public void OnePressOfTheResultOfferShowsOneAd()
+    {
+        var ads = new CountingAds();
+        var game = new TestGame(ads: ads);
+        game.Frames(2);
+        SceneObject offer = game.Context.ScoreCalculator!.showAdButton!;
+        offer.SetActive(true);
+        game.Context.Pages[Dropwise.Game.Scene.Pages.Result].GetComponent<PanelGroup>()!.Interactable = true;
+        game.Context.Pages[Dropwise.Game.Scene.Pages.Result].GetComponent<PanelGroup>()!.BlocksRaycasts = true;
+
+        offer.GetComponent<Button>()!.Click();
+
+        Assert.Equal(1, ads.Shows);
+        Assert.False(offer.ActiveSelf);
+    }
+}

@@ -68,4 +68,31 @@ public class KeyboardDropTests
         Assert.Equal(0, dropp.drop!.PlayCount);
         Assert.Equal(0.5f, rig.Sim.cyanStrength);
     }
+
+    [Fact]
+    public void AKeyboardDropSendsTheComparisonPlateUpAndEveryDropLandsWithItsSound()
+    {
+        var game = new TestGame();
+        game.Frames(1);
+        Stage.ShowChallengePage(game);
+        game.Frames(1);
+        Dropwise.Game.Matching.SlideWinder plate = game.Context.SlideWinder!;
+        Dropwise.Engine.Audio.SoundSource drop = game.Context.AudioActor!.drop!;
+        plate.TogglePlate();
+        game.Seconds(0.5f);
+        Assert.True(plate.plateOn);
+        int sounds = drop.PlayCount;
+
+        game.World.Input.QueueKeyDown(Key.C);
+        game.Frames(1);
+
+        Assert.False(plate.plateOn);
+        Assert.Equal(sounds, drop.PlayCount);
+        game.Seconds(DropPaint.FallTime);
+        Assert.Equal(sounds + game.Context.KeyboardDrops.Count, drop.PlayCount);
+
+        game.Context.PaintButtons[0].OnKeyDownPaintBob();
+        game.Seconds(DropPaint.FallTime);
+        Assert.Equal(sounds + game.Context.KeyboardDrops.Count + 1, drop.PlayCount);
+    }
 }

@@ -158,3 +158,21 @@ public sealed class GoldStatusTests
         Assert.Same(status.gemAnime[17], status.gem.Sprite);
     }
 }
+
+[Collection(WholeGame.Name)]
+public sealed class GoldStatusInTheGameTests
+{
+    [Fact]
+    public void CountersShowTheStandingOnceTheProgressIsRead()
+    {
+        var game = new TestGame();
+        game.Frames(5);
+        var fields = new Dictionary<string, object?>();
+        GameEntry.Report(game.World, fields);
+
+        GameManager state = GameManager.instance!;
+        Assert.Equal(state.golds.ToString(), fields["goldText"]);
+        Assert.Equal(state.diamonds.ToString(), fields["diamondText"]);
+        Assert.Equal("5", fields["diamondText"]);
+    }
+}

@@ -294,7 +294,7 @@ public sealed class NavigatorTests
         Assert.Equal(0.5f, rig.World.Time.TimeScale);
     }
 
-    [Fact(Skip = "Closing a hint needs the hint panel's slide, which comes with the hints part; un-skip once it is merged.")]
+    [Fact]
     public void Back_closes_every_open_hint()
     {
         var rig = new ShellRig();
@@ -311,5 +311,7 @@ public sealed class NavigatorTests
         rig.Back();
 
         Assert.False(hint.hintShown);
+        rig.Seconds(1f);
+        Assert.Equal(hint.outPos.Position, hint.content.Position);
     }
 }

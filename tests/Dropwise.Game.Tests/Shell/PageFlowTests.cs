@@ -219,7 +219,7 @@ public sealed class PageFlowTests
         Assert.Equal(0.04f, rig.World.Time.FixedDeltaTime);
     }
 
-    [Fact(Skip = "The colour information page's analysis comes with the colour-analysis part; un-skip once it is merged.")]
+    [Fact(Skip = "The colour information page cannot analyse a colour yet (its SplitColors is still to be written); un-skip once it can.")]
     public void Page_9_is_filled_with_the_colour_the_library_named_last()
     {
         var rig = new ShellRig();

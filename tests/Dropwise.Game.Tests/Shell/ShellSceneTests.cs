@@ -132,6 +132,23 @@ public sealed class ShellSceneTests
     }
 
     [Fact]
+    public void Pausing_on_the_result_page_fades_the_result_out_under_the_pause_panel_and_back()
+    {
+        TestGame game = NewGame();
+        game.Context.PageFlow!.ChangePage(Pages.Result);
+        game.Context.Navigator!.TurnOnPausable();
+        game.Seconds(0.6f);
+        PanelGroup result = game.Context.NamedObject("result").GetComponent<PanelGroup>()!;
+        Assert.Equal(1f, result.Alpha);
+
+        game.RunScript("click page4/pause\nwait 0.5");
+        Assert.Equal(0f, result.Alpha);
+
+        game.RunScript("click pause-resume\nwait 0.5");
+        Assert.Equal(1f, result.Alpha);
+    }
+
+    [Fact]
     public void Leaving_for_the_level_list_from_the_pause_panel_resumes_and_stops_pausing()
     {
         TestGame game = NewGame();
@@ -150,6 +167,41 @@ public sealed class ShellSceneTests
         Assert.Equal(false, report["paused"]);
         Assert.Equal(false, report["pausable"]);
         Assert.Equal(1f, game.World.Time.TimeScale);
+    }
+
+    [Fact]
+    public void A_step_of_how_to_play_shows_its_tip_and_keeps_it_on_a_second_tap()
+    {
+        TestGame game = NewGame();
+        game.RunScript("""
+            click home-how-to-play
+            wait 0.6
+            click how-step-2
+            wait 1
+            click how-step-3
+            wait 1
+            click how-step-3
+            wait 1
+            """);
+
+        Assert.False(game.World.Find("tip-2")!.ActiveSelf);
+        SceneObject tip = game.World.Find("tip-3")!;
+        Assert.True(tip.ActiveSelf);
+        Assert.Equal(1f, tip.GetComponent<PanelGroup>()!.Alpha);
+    }
+
+    [Fact]
+    public void Back_on_the_challenge_page_closes_the_open_hint_and_stays()
+    {
+        TestGame game = NewGame();
+        game.Context.PageFlow!.ChangePage(Pages.Challenge);
+        game.Seconds(0.6f);
+        Assert.Equal(true, game.RunScript("click hint\nwait 1")["hintShown"]);
+
+        Dictionary<string, object?> report = game.RunScript("key escape\nwait 1");
+
+        Assert.Equal(false, report["hintShown"]);
+        Assert.Equal(Pages.Challenge, report["activePage"]);
     }
 
     [Fact]
@@ -191,7 +243,7 @@ public sealed class ShellSceneTests
     public void The_records_page_shows_the_players_standing()
     {
         TestGame game = NewGame();
-        GameManager state = GameManager.instance ?? StandIn(game);
+        GameManager state = GameManager.instance!;
         state.golds = 1250;
         state.diamonds = 7;
         state.currentLevel = 12;
@@ -227,13 +279,5 @@ public sealed class ShellSceneTests
             ("ttFail", audio.ttFail), ("colCheck", audio.colCheck), ("bubblePop", audio.bubblePop),
         ];
         Assert.All(slots, s => Assert.Equal(s.clip, s.slot!.Clip));
-    }
-
-    /// <summary>The game state of the mixing part, where that part is not in this build: created switched off so it loads nothing.</summary>
-    private static GameManager StandIn(TestGame game)
-    {
-        var state = new GameManager { Enabled = false };
-        game.World.Scene.CreateRoot("game-state", RenderSpace.Screen).AddComponent(state);
-        return state;
     }
 }

@@ -1,0 +1,125 @@
+using System.Diagnostics;
+using System.Globalization;
+using Dropwise.ContentTool;
+using Dropwise.Engine.Colour;
+using Dropwise.Engine.Scripting;
+using Dropwise.Game.Content;
+using Dropwise.Game.Core;
+using Dropwise.Game.Scene;
+using Xunit.Abstractions;
+
+namespace Dropwise.Game.Tests.Content;
+
+[Collection(WholeGame.Name)]
+public class CatalogueTests(ITestOutputHelper output)
+{
+    private static GameContent Content => GameContent.Default;
+
+    private static string RecipeText(int level) => File.ReadAllText(Path.Combine(Content.Directory, CatalogueBuilder.RecipeFile(level)));
+
+    /// <summary>Starts a level as its button on the level list does and lets it come into play.</summary>
+    internal static void Start(TestGame game, int level)
+    {
+        HeadlessGame.SkipTutorials(game.World, game.Context);
+        game.Seconds(0.1f);
+        game.Context.ChallengeList!.AcivateColorFocus(level);
+        game.Context.PageFlow!.ChangePage(Pages.Challenge);
+        game.Seconds(HeadlessGame.StartDelay);
+    }
+
+    [Fact]
+    public void EveryRecipeReplayedInTheGameReachesItsLevelsThreshold()
+    {
+        var clock = Stopwatch.StartNew();
+        var lost = new List<string>();
+        float worstMargin = 1f;
+        for (int level = 0; level < Content.Challenges.Length; level++)
+        {
+            var game = new TestGame();
+            Start(game, level);
+            game.RunScript(RecipeText(level));
+            game.RunScript("click plate-toggle");
+            game.Seconds(0.3f);
+            float match = game.Context.SlideWinder!.matchValue;
+            float threshold = Content.Challenges[level].matchTreshoild;
+            worstMargin = MathF.Min(worstMargin, match - threshold);
+            if (match < threshold) lost.Add(string.Create(CultureInfo.InvariantCulture, $"level {level + 1}: {match:0.000} < {threshold:0.00}"));
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{Content.Challenges.Length} levels replayed in {clock.Elapsed.TotalSeconds:0.00} s; smallest margin over the threshold {worstMargin:0.000}"));
+        Assert.Empty(lost);
+    }
+
+    [Fact]
+    public void RecipesWinLevelAfterLevelInOneSession()
+    {
+        // What one level leaves behind (the last paint, the blackness) must not spoil the next one's recipe.
+        const int first = 0;
+        int last = Content.Challenges.Length - 1;
+        var game = new TestGame();
+        Start(game, first);
+        var clock = Stopwatch.StartNew();
+        for (int level = first; level <= last; level++)
+        {
+            if (level > first)
+            {
+                game.RunScript("wait 9\nclick result-next\nwait 1.5");
+                Assert.Equal(level, game.Context.ChallengeList!.currentChallenge);
+            }
+            game.RunScript(RecipeText(level) + "click plate-toggle\nwait 0.3\n");
+            float match = game.Context.SlideWinder!.matchValue;
+            Assert.True(match >= Content.Challenges[level].matchTreshoild, $"level {level + 1}: {match}");
+        }
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{last - first + 1} levels in one session in {clock.Elapsed.TotalSeconds:0.00} s"));
+    }
+
+    [Fact]
+    public void TheCatalogueAndTheTimeTrialListsHaveTheLevelsTheGameWalksThrough()
+    {
+        Assert.True(Content.Challenges.Length >= 121, $"{Content.Challenges.Length} challenges");
+        Assert.True(Content.TimeTrialEasy.Length >= 40);
+        Assert.True(Content.TimeTrialMedium.Length >= 40);
+        Assert.True(Content.TimeTrialHard.Length >= 41);
+        for (int level = 0; level < Content.Challenges.Length; level++)
+            Assert.NotEmpty(Script.Parse(RecipeText(level)));
+    }
+
+    [Fact]
+    public void EveryTargetIsItsOwnPuzzle()
+    {
+        ChallengeCard[] cards = Content.Challenges;
+        for (int i = 0; i < cards.Length; i++)
+            for (int j = i + 1; j < cards.Length; j++)
+            {
+                float d = ColourNames.Distance(cards[i].colorTarget.reference, cards[j].colorTarget.reference);
+                Assert.True(d >= CatalogueBuilder.MinDistance - 0.005f, $"levels {i + 1} and {j + 1} are {d:0.000} apart");
+            }
+    }
+
+    [Fact]
+    public void LevelsGetHarderAndAreNamedKindly()
+    {
+        ChallengeCard[] cards = Content.Challenges;
+        for (int i = 0; i < cards.Length; i++)
+        {
+            ChallengeCard card = cards[i];
+            Assert.True(ColourNames.IsFriendly(card.colorTarget.title), $"level {i + 1} is called '{card.colorTarget.title}'");
+            if (i > 0)
+            {
+                Assert.True(card.matchTreshoild >= cards[i - 1].matchTreshoild);
+                Assert.True(card.maxScore >= cards[i - 1].maxScore);
+                Assert.True(card.timetrialThresh <= cards[i - 1].timetrialThresh);
+            }
+            float start = card.startingColor.cyanStrength + card.startingColor.magentaStrength + card.startingColor.yellowStrength;
+            Assert.Equal(LevelDesign.StartsFromColour(i), start > 0f);
+            FormatedColor t = card.colorTarget;
+            Assert.Equal(1f, t.cyanStrength + t.magentaStrength + t.yellowStrength + t.keyStrength + t.whiteStrength, 1);
+        }
+        Assert.InRange(cards[0].matchTreshoild, 0.78f, 0.82f);
+        Assert.InRange(cards[^1].matchTreshoild, 0.93f, 0.97f);
+        Assert.True(cards.Select(c => c.colorTarget.title).Distinct().Count() >= cards.Length * 9 / 10, "too many repeated names");
+        Assert.All(cards.Take(CatalogueBuilder.FirstShadeLevel), c => Assert.Equal(0f, c.colorTarget.keyStrength + c.colorTarget.whiteStrength));
+        Assert.Contains(cards.Skip(CatalogueBuilder.FirstShadeLevel), c => c.colorTarget.keyStrength > 0f);
+        Assert.Contains(cards.Skip(CatalogueBuilder.FirstShadeLevel), c => c.colorTarget.whiteStrength > 0f);
+    }
+}
