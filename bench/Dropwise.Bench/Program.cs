@@ -63,4 +63,12 @@ if (args.Length > 0 && args[0] == "alloc")
     return;
 }
 
+// `window` opens a window (needs a display: run under xvfb-run on a machine without one) and
+// prints the drawn-frame cost against a bare raylib frame, side by side, and launch to first frame.
+if (args.Length > 0 && args[0] == "window")
+{
+    Environment.ExitCode = WindowBench.Run(Console.Out);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(ColorMapBench).Assembly).Run(args);

@@ -35,13 +35,15 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private readonly FrameTimer _timer;
     private readonly DesktopApplication _application = new();
     private readonly ViewportTarget _target;
-    private readonly ShaderLibrary _shaders;
-    private readonly FontLibrary _fonts;
-    private readonly Renderer _renderer;
-    private readonly IAudioDevice _audio;
+    private readonly ShaderLibrary _shaders = null!;
+    private readonly FontLibrary _fonts = null!;
+    private readonly Renderer _renderer = null!;
+    private readonly IAudioDevice _audio = null!;
     private ViewportRect _viewport;
     private bool _scripted;
     private bool _shownFirstFrame;
+    private double _hostReadyMs;
+    private double _sceneBuiltMs;
 
     private DesktopHost(HostOptions options, ILog log, string installFolder)
     {
@@ -51,36 +53,71 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
         // Warnings and errors only: raylib reports shader compile errors as warnings.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-        Raylib.InitWindow(options.Width, options.Height, Title);
-        if (!Raylib.IsWindowReady())
-            throw new HostStartException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
+        ViewportRect planned = Letterbox.Fit(options.Width, options.Height);
+        _viewport = planned;
+        _target = new ViewportTarget(planned.Width, planned.Height);
+
+        // The sound and the game's scene need no window, so they are made while it opens.
+        Task<(IAudioDevice audio, World world, Action<IDictionary<string, object?>> report)> building =
+            Task.Run(() => BuildWorld(log));
+        bool windowOpen = false;
         try
         {
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+            Raylib.InitWindow(options.Width, options.Height, Title);
+            if (!Raylib.IsWindowReady())
+                throw new HostStartException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
+            windowOpen = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(Letterbox.AspectWidth * 10, Letterbox.AspectHeight * 10);
             Raylib.SetTargetFPS(options.TargetFps);
             if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
-            _viewport = CurrentViewport();
-            if (_viewport.IsEmpty) _viewport = Letterbox.Fit(options.Width, options.Height);
-            _target = new ViewportTarget(_viewport.Width, _viewport.Height);
+            // Made at the planned size; the first frame fits it to the window as it turned out.
+            _target.Create();
             _shaders = new ShaderLibrary(options.ShaderDir ?? Path.Combine(installFolder, "Shaders"),
                 Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
             _shaders.LoadAll();
             _fonts = new FontLibrary(Path.Combine(installFolder, "assets", "fonts"));
             _renderer = new Renderer(_shaders, _fonts);
-            _audio = RaylibAudioDevice.Open(SoundSynth.All(), log);
+            _hostReadyMs = SinceProcessStart();
+            (_audio, World, Report) = building.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            try
+            {
+                building.Wait();
+                (building.Result.audio as IDisposable)?.Dispose();
+            }
+            catch (AggregateException)
+            {
+                // The build failed too; the first error is the one to report.
+            }
+            DisposeGraphics();
+            if (windowOpen) Raylib.CloseWindow();
+            throw;
+        }
+    }
 
-            IDataFolder data = new DataFolder(DataFolder.ResolveDefault(options.DataDir));
-            int? seed = options.EffectiveSeed;
-            World = new World(new WorldServices
+    /// <summary>Opens the window and builds the chosen scene into a fresh world.</summary>
+    public static DesktopHost Open(HostOptions options, ILog log) => new(options, log, AppContext.BaseDirectory);
+
+    /// <summary>The sound device and the world with its scene (off the window's thread).</summary>
+    private (IAudioDevice, World, Action<IDictionary<string, object?>>) BuildWorld(ILog log)
+    {
+        IAudioDevice audio = RaylibAudioDevice.Open(SoundSynth.All(), log);
+        try
+        {
+            IDataFolder data = new DataFolder(DataFolder.ResolveDefault(_options.DataDir));
+            int? seed = _options.EffectiveSeed;
+            var world = new World(new WorldServices
             {
                 Log = log,
                 Random = seed is int s ? new SeededRandom(s) : SeededRandom.FromTime(),
                 LocalClock = new SystemLocalClock(),
                 Application = _application,
-                Ads = options.Ads switch
+                Ads = _options.Ads switch
                 {
                     AdsMode.Off => new NoAdService(),
                     AdsMode.FailInit => new LocalAdService(LocalAdMode.FailInit),
@@ -88,36 +125,22 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                     AdsMode.FailShow => new LocalAdService(LocalAdMode.FailShow),
                     _ => new LocalAdService(),
                 },
-                AudioDevice = _audio,
+                AudioDevice = audio,
                 DataFolder = data,
                 Screen = w => new RaylibScreen(w, _target),
             });
+            Action<IDictionary<string, object?>> report = BuildScene(world);
+            _sceneBuiltMs = SinceProcessStart();
+            return (audio, world, report);
         }
         catch
         {
-            DisposeGraphics();
-            Raylib.CloseWindow();
+            (audio as IDisposable)?.Dispose();
             throw;
         }
     }
 
-    /// <summary>Opens the window and builds the chosen scene into a fresh world.</summary>
-    public static DesktopHost Open(HostOptions options, ILog log)
-    {
-        var host = new DesktopHost(options, log, AppContext.BaseDirectory);
-        try
-        {
-            host.BuildScene();
-        }
-        catch
-        {
-            host.Dispose();
-            throw;
-        }
-        return host;
-    }
-
-    public World World { get; } = null!;
+    public World World { get; }
 
     public ILog Log { get; }
 
@@ -129,35 +152,55 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
     public ViewportRect Viewport => _viewport;
 
+    /// <summary>Stopwatch ticks the last frame spent building and issuing its draw list.</summary>
+    public long LastDrawTicks { get; private set; }
+
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
     /// <summary>Report fields of the scene on show (the game's, or a development scene's).</summary>
-    public Action<IDictionary<string, object?>> Report { get; private set; } = _ => { };
+    public Action<IDictionary<string, object?>> Report { get; }
 
-    private void BuildScene()
+    /// <summary>Builds the chosen scene; returns where its report fields come from.</summary>
+    private Action<IDictionary<string, object?>> BuildScene(World world)
     {
         switch (_options.Scene)
         {
             case SceneChoice.TestPattern:
             {
-                TestPatternScene.Build(World);
-                TestPatternScene.FrameProbe probe = World.Find("pattern")!.GetComponent<TestPatternScene.FrameProbe>()!;
-                Report = probe.Report;
-                break;
+                TestPatternScene.Build(world);
+                return world.Find("pattern")!.GetComponent<TestPatternScene.FrameProbe>()!.Report;
             }
             case SceneChoice.Busy:
-                BusyScene.Build(World);
-                break;
+                BusyScene.Build(world);
+                return _ => { };
             default:
-                GameEntry.Build(World, new GameOptions { DevKeys = _options.DevKeys });
-                Report = fields => GameEntry.Report(World, fields);
-                break;
+                GameEntry.Build(world, new GameOptions { DevKeys = _options.DevKeys });
+                return fields => GameEntry.Report(world, fields);
         }
     }
 
-    /// <summary>Runs the window until it is closed or the game quits (or the frames run out).</summary>
+    /// <summary>
+    /// Runs the window until it is closed or the game quits (or the script and the frames run out),
+    /// then tells the game it is closing so that it can save.
+    /// </summary>
     public void Run(IReadOnlyList<ScriptCommand>? script)
+    {
+        try
+        {
+            RunFrames(script);
+        }
+        catch (ScriptException)
+        {
+            // The script failed, not the game: it still closes as usual.
+            World.NotifyApplicationQuit();
+            throw;
+        }
+        World.NotifyApplicationQuit();
+        if (_options.Screenshot is string path) Screenshot(path);
+    }
+
+    private void RunFrames(IReadOnlyList<ScriptCommand>? script)
     {
         _timer.RealElapsed();
         if (script is not null)
@@ -170,13 +213,23 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         int? frames = _options.FramesToRun;
         if (frames is int n)
         {
-            for (int i = 0; i < n && !QuitRequested; i++) RunFrame();
+            long allocatedAtHalf = 0;
+            for (int i = 0; i < n && !QuitRequested; i++)
+            {
+                if (i == n / 2) allocatedAtHalf = GC.GetAllocatedBytesForCurrentThread();
+                RunFrame();
+            }
+            if (_options.Timings && n >= 2)
+            {
+                // The second half of the run is steady play: it should allocate nothing.
+                double perFrame = (GC.GetAllocatedBytesForCurrentThread() - allocatedAtHalf) / (double)(n - n / 2);
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"steady-bytes-per-frame {perFrame:0.##}"));
+            }
         }
         else if (script is null)
         {
             while (!QuitRequested) RunFrame();
         }
-        if (_options.Screenshot is string path) Screenshot(path);
     }
 
     /// <summary>One whole frame: input, the world's frame, drawing, end of frame, then the window.</summary>
@@ -193,7 +246,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
         double real = _timer.RealElapsed();
         World.BeginFrame(_timer.NextDelta(real), real);
+        long drawStart = Stopwatch.GetTimestamp();
         _renderer.Render(World, _target.Texture);
+        LastDrawTicks = Stopwatch.GetTimestamp() - drawStart;
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
         Present();
@@ -204,12 +259,16 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _shownFirstFrame = true;
             if (_options.Timings)
             {
-                double ms = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-                Console.Out.WriteLine($"first-frame-ms {ms:0}");
+                // Milliseconds since the process started: window, shaders, font and sound ready;
+                // the scene built; the first frame shown.
+                Console.Out.WriteLine(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                    $"first-frame-ms {SinceProcessStart():0} (host ready {_hostReadyMs:0}, scene built {_sceneBuiltMs:0})"));
                 Console.Out.Flush();
             }
         }
     }
+
+    private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private static ViewportRect CurrentViewport() => Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
 

@@ -86,7 +86,7 @@ internal static class HostCommandLine
         };
         var timings = new Option<bool>("--timings")
         {
-            Description = "Development: print when the first frame was shown.",
+            Description = "Development: print when the first frame was shown, and what steady frames allocate.",
             Hidden = true,
         };
 

@@ -59,7 +59,8 @@ public sealed record HostOptions
     /// <summary>Where material shaders are read from instead of the installation (development).</summary>
     public string? ShaderDir { get; init; }
 
-    /// <summary>Prints how long the first frame took to appear (for the start-up benchmark).</summary>
+    /// <summary>Prints how long the first frame took to appear and, in counted runs, what the second
+    /// half of the frames allocated (for the benchmark and the allocation test).</summary>
     public bool Timings { get; init; }
 
     /// <summary>Scripted, counted or screenshot runs: they repeat exactly and end by themselves.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using Dropwise.Engine.Colour;
 using Raylib_cs;
+using Material = Dropwise.Engine.Rendering.Material;
 
 namespace Dropwise.Desktop.Rendering;
 
@@ -54,10 +55,25 @@ internal static class DrawMode
     public const float TexturedPlain = 3f;
 }
 
+/// <summary>One run of quads drawn with the same state.</summary>
+internal struct DrawRun
+{
+    public ShaderProgram Program;
+    public uint Texture;
+    /// <summary>Scissor box in target pixels (x, y from the bottom, width, height); width −1 for none.</summary>
+    public int ScissorX, ScissorY, ScissorWidth, ScissorHeight;
+    /// <summary>The material whose properties the program's uniforms take, if any.</summary>
+    public Material? Material;
+    public Vector2 SizePixels;
+    public int FirstIndex;
+    public int IndexCount;
+}
+
 /// <summary>
-/// The renderer's vertex batch: vertices and 16-bit indices gathered on the CPU and drawn with one
-/// call per run of equal state (program, texture). Within a frame each run is appended to the GPU
-/// buffer behind the previous one instead of overwriting it, so a draw does not wait for the last.
+/// The renderer's vertex batch. A frame's vertices and 16-bit indices are gathered on the CPU with a
+/// list of runs of equal state (program, texture, scissor box, material); at the end of the frame
+/// they go to the GPU in one upload and the runs are drawn in order. Changing a buffer the GPU has
+/// yet to draw from would make the driver wait, so nothing is uploaded between draws.
 /// </summary>
 internal sealed unsafe class QuadBatch : IDisposable
 {
@@ -71,16 +87,16 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     private readonly QuadVertex[] _vertices = new QuadVertex[MaxVertices];
     private readonly ushort[] _indices = new ushort[MaxIndices];
+    private DrawRun[] _runs = new DrawRun[64];
+    private int _runCount;
     private readonly uint _vao;
     private readonly uint _vbo;
     private readonly uint _ebo;
     private int _vertexCount;
     private int _indexCount;
-    private int _flushedVertices;
-    private int _flushedIndices;
-    private ShaderProgram? _program;
-    private uint _texture;
     private Matrix4x4 _projection;
+    private bool _open;
+    private DrawRun _state;
 
     public QuadBatch()
     {
@@ -99,6 +115,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         Attribute(13, 4, GlFloat, false, nameof(QuadVertex.Extra));
         _ebo = Rlgl.LoadVertexBufferElement(null, MaxIndices * sizeof(ushort), true);
         Rlgl.DisableVertexArray();
+        _state.ScissorWidth = -1;
     }
 
     private static void Attribute(uint location, int components, int type, bool normalised, string field)
@@ -107,28 +124,60 @@ internal sealed unsafe class QuadBatch : IDisposable
         Rlgl.EnableVertexAttribute(location);
     }
 
-    /// <summary>Number of draw calls since <see cref="BeginFrame"/> (for the benchmark's report).</summary>
+    /// <summary>Number of draw calls of the last frame (for the benchmark's report).</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Sets a material's uniforms on its program just before its run is drawn.</summary>
+    public Action<ShaderProgram, Material, Vector2>? ApplyMaterial { get; set; }
 
     public void BeginFrame(int width, int height)
     {
-        _vertexCount = _indexCount = _flushedVertices = _flushedIndices = 0;
-        _program = null;
-        _texture = 0;
+        _vertexCount = _indexCount = _runCount = 0;
+        _open = false;
+        _state = default;
+        _state.ScissorWidth = -1;
         DrawCalls = 0;
         // Viewport pixels with y up straight to clip space: row 0 of the target is its bottom row.
         _projection = Raymath.MatrixOrtho(0, width, 0, height, -1, 1);
     }
 
+    public ShaderProgram? Program => _state.Program;
+
+    /// <summary>Quads added from now on are drawn with this program and texture.</summary>
     public void SetState(ShaderProgram program, uint texture)
     {
-        if (ReferenceEquals(program, _program) && texture == _texture) return;
-        Flush();
-        _program = program;
-        _texture = texture;
+        if (ReferenceEquals(program, _state.Program) && texture == _state.Texture && _state.Material is null) return;
+        _open = false;
+        _state.Program = program;
+        _state.Texture = texture;
+        _state.Material = null;
     }
 
-    public ShaderProgram? Program => _program;
+    /// <summary>Quads added from now on are drawn through a material's program with its properties.</summary>
+    public void SetMaterial(ShaderProgram program, Material material, Vector2 sizePixels, uint texture)
+    {
+        _open = false;
+        _state.Program = program;
+        _state.Texture = texture;
+        _state.Material = material;
+        _state.SizePixels = sizePixels;
+    }
+
+    /// <summary>Ends the current run, so that the next quads start a new one (a material's next quad).</summary>
+    public void Break() => _open = false;
+
+    /// <summary>Quads added from now on are cut to this box (null: not cut).</summary>
+    public void SetScissor(int x, int y, int width, int height)
+    {
+        if (x == _state.ScissorX && y == _state.ScissorY && width == _state.ScissorWidth && height == _state.ScissorHeight) return;
+        _open = false;
+        _state.ScissorX = x;
+        _state.ScissorY = y;
+        _state.ScissorWidth = width;
+        _state.ScissorHeight = height;
+    }
+
+    public void ClearScissor() => SetScissor(0, 0, -1, 0);
 
     /// <summary>Room for four vertices forming a quad (0-1-2, 0-2-3); the caller fills them in.</summary>
     public Span<QuadVertex> AddQuad()
@@ -143,7 +192,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         idx[i + 3] = (ushort)b;
         idx[i + 4] = (ushort)(b + 2);
         idx[i + 5] = (ushort)(b + 3);
-        _indexCount += 6;
+        Grow(6);
         _vertexCount += 4;
         return _vertices.AsSpan(b, 4);
     }
@@ -156,48 +205,90 @@ internal sealed unsafe class QuadBatch : IDisposable
         Reserve(vertexCount, triangles.Length);
         int b = _vertexCount;
         for (int t = 0; t < triangles.Length; t++) _indices[_indexCount + t] = (ushort)(b + triangles[t]);
-        _indexCount += triangles.Length;
+        Grow(triangles.Length);
         _vertexCount += vertexCount;
         return _vertices.AsSpan(b, vertexCount);
+    }
+
+    /// <summary>Extends the open run by <paramref name="indices"/> (opening one with the current state if needed).</summary>
+    private void Grow(int indices)
+    {
+        if (_state.Program is null) throw new InvalidOperationException("Set a program before adding quads.");
+        if (!_open)
+        {
+            if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
+            _runs[_runCount] = _state;
+            _runs[_runCount].FirstIndex = _indexCount;
+            _runs[_runCount].IndexCount = 0;
+            _runCount++;
+            _open = true;
+        }
+        _runs[_runCount - 1].IndexCount += indices;
+        _indexCount += indices;
     }
 
     private void Reserve(int vertices, int indices)
     {
         if (_vertexCount + vertices <= MaxVertices && _indexCount + indices <= MaxIndices) return;
-        Flush();
-        _vertexCount = _indexCount = _flushedVertices = _flushedIndices = 0;
+        // A very full frame: draw what there is and start the buffers over.
+        Submit();
+        _vertexCount = _indexCount = _runCount = 0;
+        _open = false;
     }
 
-    /// <summary>Draws what has been added since the last flush.</summary>
-    public void Flush()
+    /// <summary>Uploads the gathered vertices and draws every run in order.</summary>
+    private void Submit()
     {
-        int indexCount = _indexCount - _flushedIndices;
-        if (indexCount == 0 || _program is null) return;
-        int vertexCount = _vertexCount - _flushedVertices;
+        if (_runCount == 0) return;
         Rlgl.EnableVertexArray(_vao);
-        fixed (QuadVertex* v = &_vertices[_flushedVertices])
-            Rlgl.UpdateVertexBuffer(_vbo, v, vertexCount * Stride, _flushedVertices * Stride);
-        fixed (ushort* i = &_indices[_flushedIndices])
-            Rlgl.UpdateVertexBufferElements(_ebo, i, indexCount * sizeof(ushort), _flushedIndices * sizeof(ushort));
-        Rlgl.EnableShader(_program.Id);
-        Rlgl.SetUniformMatrix(_program.MvpLocation, _projection);
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.EnableTexture(_texture);
-        Rlgl.DrawVertexArrayElements(_flushedIndices, indexCount, null);
-        DrawCalls++;
-        _flushedVertices = _vertexCount;
-        _flushedIndices = _indexCount;
+        fixed (QuadVertex* v = _vertices) Rlgl.UpdateVertexBuffer(_vbo, v, _vertexCount * Stride, 0);
+        fixed (ushort* i = _indices) Rlgl.UpdateVertexBufferElements(_ebo, i, _indexCount * sizeof(ushort), 0);
+        ShaderProgram? current = null;
+        uint texture = uint.MaxValue;
+        int sx = int.MinValue, sy = 0, sw = 0, sh = 0;
+        for (int r = 0; r < _runCount; r++)
+        {
+            ref DrawRun run = ref _runs[r];
+            if (run.ScissorX != sx || run.ScissorY != sy || run.ScissorWidth != sw || run.ScissorHeight != sh)
+            {
+                (sx, sy, sw, sh) = (run.ScissorX, run.ScissorY, run.ScissorWidth, run.ScissorHeight);
+                if (sw < 0) Rlgl.DisableScissorTest();
+                else
+                {
+                    Rlgl.EnableScissorTest();
+                    Rlgl.Scissor(sx, sy, sw, sh);
+                }
+            }
+            if (!ReferenceEquals(run.Program, current))
+            {
+                current = run.Program;
+                Rlgl.EnableShader(current.Id);
+                Rlgl.SetUniformMatrix(current.MvpLocation, _projection);
+            }
+            if (run.Material is not null) ApplyMaterial?.Invoke(run.Program, run.Material, run.SizePixels);
+            if (run.Texture != texture || run.Material is not null)
+            {
+                texture = run.Texture;
+                Rlgl.ActiveTextureSlot(0);
+                Rlgl.EnableTexture(texture);
+            }
+            Rlgl.DrawVertexArrayElements(run.FirstIndex, run.IndexCount, null);
+            DrawCalls++;
+            run.Material = null;
+        }
     }
 
-    /// <summary>Flushes and leaves the GL state as raylib expects it.</summary>
+    /// <summary>Draws the frame and leaves the GL state as raylib expects it.</summary>
     public void EndFrame()
     {
-        Flush();
+        Submit();
+        _runCount = 0;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
-        _program = null;
+        Rlgl.DisableScissorTest();
+        _state = default;
     }
 
     public void Dispose()

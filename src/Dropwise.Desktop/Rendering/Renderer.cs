@@ -33,6 +33,7 @@ internal sealed unsafe class Renderer : IDisposable
         _shaders = shaders;
         _fonts = fonts;
         _batch = new QuadBatch();
+        _batch.ApplyMaterial = ApplyMaterial;
         _textures = new TextureCache();
         _text = new TextDrawer(fonts);
     }
@@ -66,7 +67,6 @@ internal sealed unsafe class Renderer : IDisposable
             ref readonly DrawCommand cmd = ref commands[i];
             if (cmd.Clip != clip)
             {
-                _batch.Flush();
                 clip = cmd.Clip;
                 clippedAway = !ApplyClip(clip, width, height);
             }
@@ -89,7 +89,6 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         _batch.EndFrame();
-        Rlgl.DisableScissorTest();
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
 
@@ -104,7 +103,7 @@ internal sealed unsafe class Renderer : IDisposable
     {
         if (clip < 0)
         {
-            Rlgl.DisableScissorTest();
+            _batch.ClearScissor();
             return true;
         }
         PixelRect r = _list.Clips[clip];
@@ -114,9 +113,8 @@ internal sealed unsafe class Renderer : IDisposable
         int y0 = Math.Clamp((int)MathF.Ceiling(r.yMin - 0.5f), 0, height);
         int y1 = Math.Clamp((int)MathF.Ceiling(r.yMax - 0.5f), 0, height);
         if (x1 <= x0 || y1 <= y0) return false;
-        Rlgl.EnableScissorTest();
         // The render texture's rows count from the bottom, as the game's do.
-        Rlgl.Scissor(x0, y0, x1 - x0, y1 - y0);
+        _batch.SetScissor(x0, y0, x1 - x0, y1 - y0);
         return true;
     }
 
@@ -148,15 +146,11 @@ internal sealed unsafe class Renderer : IDisposable
         bool outline = cmd.Outline.a > 0f;
         if (cmd.Material is { } material)
         {
-            ShaderProgram program = _shaders.ForMaterial(material.Shader);
-            _batch.SetState(program, _textures.White);
-            _batch.Flush();
-            ApplyMaterial(program, material, (max - min) * toPixels);
+            // Its uniforms belong to this quad alone: a run of its own.
+            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material, (max - min) * toPixels, _textures.White);
             EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
                 Colour8.From(cmd.Color), Colour8.From(cmd.Outline),
                 new Vector4(cmd.OutlineWidth, DrawMode.Shape, outline ? 1f : 0f, cmd.Alpha));
-            // Its uniforms belong to this quad alone.
-            _batch.Flush();
             return;
         }
 
@@ -201,9 +195,9 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---- materials ----------------------------------------------------------------------------
 
+    /// <summary>Sets a material's properties as its program's uniforms (the program is in use).</summary>
     private void ApplyMaterial(ShaderProgram program, Material material, Vector2 sizePixels)
     {
-        Rlgl.EnableShader(program.Id);
         // Samplers a previous material set fall back to white (texture unit 0) unless set again.
         int zero = 0;
         List<int> samplers = program.SamplerLocations;
@@ -258,10 +252,7 @@ internal sealed unsafe class Renderer : IDisposable
         float alpha = 1f;
         if (cmd.Material is { } material)
         {
-            ShaderProgram program = _shaders.ForMaterial(material.Shader);
-            _batch.SetState(program, _textures.White);
-            _batch.Flush();
-            ApplyMaterial(program, material, new Vector2(cmd.PixelScale));
+            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material, new Vector2(cmd.PixelScale), _textures.White);
             alpha = cmd.Alpha;
         }
         else
@@ -281,7 +272,6 @@ internal sealed unsafe class Renderer : IDisposable
             q.Local = mesh.Vertices[i];
             q.Extra = extra;
         }
-        if (cmd.Material is not null) _batch.Flush();
     }
 
     // ---- particles ----------------------------------------------------------------------------
@@ -296,10 +286,8 @@ internal sealed unsafe class Renderer : IDisposable
         float alphaOverOutput = 1f;
         if (cmd.Material is { } material)
         {
-            ShaderProgram program = _shaders.ForMaterial(material.Shader);
-            _batch.SetState(program, texture);
-            _batch.Flush();
-            ApplyMaterial(program, material, new Vector2(system.StartSize * system.StartSizeMultiplier * cmd.PixelScale));
+            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material,
+                new Vector2(system.StartSize * system.StartSizeMultiplier * cmd.PixelScale), texture);
             alphaOverOutput = cmd.Alpha;
         }
         else
@@ -348,7 +336,6 @@ internal sealed unsafe class Renderer : IDisposable
                 new Vector4(-half.X, -half.Y, half.X, half.Y), new Vector4((float)shape, 0f, 0f, 1f), default,
                 c, default, new Vector4(0f, mode, 0f, alphaOverOutput));
         }
-        if (cmd.Material is not null) _batch.Flush();
     }
 
     public void Dispose()

@@ -9,32 +9,47 @@ namespace Dropwise.Desktop.Rendering;
 internal sealed class ViewportTarget : IDisposable
 {
     private RenderTexture2D _texture;
+    private bool _created;
 
-    public ViewportTarget(int width, int height) => Create(width, height);
+    /// <summary>A target of this size, made on the GPU by <see cref="Create"/> once the window is open.</summary>
+    public ViewportTarget(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
 
-    public RenderTexture2D Texture => _texture;
+    public RenderTexture2D Texture => _created ? _texture : throw new InvalidOperationException("The render target is not made yet.");
 
-    public int Width => _texture.Texture.Width;
+    public int Width { get; private set; }
 
-    public int Height => _texture.Texture.Height;
+    public int Height { get; private set; }
+
+    public void Create()
+    {
+        if (_created) return;
+        _texture = Raylib.LoadRenderTexture(Width, Height);
+        if (_texture.Id == 0 || _texture.Texture.Id == 0)
+            throw new InvalidOperationException($"The graphics driver could not make a {Width} × {Height} render target.");
+        // Shown 1:1 in the window: no smoothing.
+        Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Point);
+        _created = true;
+    }
 
     /// <summary>Makes a new texture when the size changes; true when it did.</summary>
     public bool Resize(int width, int height)
     {
-        if (width == Width && height == Height) return false;
-        Raylib.UnloadRenderTexture(_texture);
-        Create(width, height);
+        if (_created && width == Width && height == Height) return false;
+        if (_created) Raylib.UnloadRenderTexture(_texture);
+        _created = false;
+        Width = width;
+        Height = height;
+        Create();
         return true;
     }
 
-    private void Create(int width, int height)
+    public void Dispose()
     {
-        _texture = Raylib.LoadRenderTexture(width, height);
-        if (_texture.Id == 0 || _texture.Texture.Id == 0)
-            throw new InvalidOperationException($"The graphics driver could not make a {width} × {height} render target.");
-        // Shown 1:1 in the window: no smoothing.
-        Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Point);
+        if (_created) Raylib.UnloadRenderTexture(_texture);
+        _created = false;
     }
-
-    public void Dispose() => Raylib.UnloadRenderTexture(_texture);
 }

@@ -64,6 +64,12 @@ internal static class TestPatternScene
     public static readonly (Vector2 centre, Vector2 size) Ring = (new(760, 1250), new(320, 320));
     public static readonly Vector2 ParticleCentre = new(540, 1020);
     public static readonly (Vector2 centre, Vector2 size) SpriteBox = (new(200, 850), new(240, 240));
+    public static readonly (Vector2 centre, Vector2 size) TexturedMaterial = (new(880, 1480), new(120, 120));
+    public static readonly (Vector2 centre, Vector2 size) Repainted = (new(540, 800), new(60, 60));
+    public static readonly Rgba RepaintedBefore = Rgba.FromBytes(0xFF, 0x00, 0x00);
+    public static readonly Rgba RepaintedAfter = Rgba.FromBytes(0x30, 0x90, 0xF0);
+    /// <summary>The frame in which the repainted image changes.</summary>
+    public const int RepaintFrame = 2;
     public static readonly (Vector2 centre, Vector2 size) ClipBox = (new(760, 850), new(300, 200));
     public static readonly Vector2 ClippedChildSize = new(500, 100);
     public static readonly (Vector2 centre, Vector2 size) MeshDisc = (new(540, 680), new(120, 120));
@@ -91,6 +97,9 @@ internal static class TestPatternScene
         new("sprite-top-right", SpriteBox.centre + new Vector2(60, 60)),
         new("sprite-bottom-left", SpriteBox.centre + new Vector2(-60, -60)),
         new("sprite-bottom-right", SpriteBox.centre + new Vector2(60, -60)),
+        new("material-texture-top-left", TexturedMaterial.centre + new Vector2(-30, 30)),
+        new("material-texture-bottom-right", TexturedMaterial.centre + new Vector2(30, -30)),
+        new("repainted", Repainted.centre),
         new("clip-inside", ClipBox.centre),
         new("clip-cut", ClipBox.centre + new Vector2(ClipBox.size.X / 2 + 40, 0)),
         new("mesh", MeshDisc.centre),
@@ -138,7 +147,20 @@ internal static class TestPatternScene
         pixels.SetPixel(1, 0, SpriteQuadrants[1]);
         pixels.SetPixel(0, 1, SpriteQuadrants[2]);
         pixels.SetPixel(1, 1, SpriteQuadrants[3]);
-        sprite.Sprite = new Sprite("quadrants", pixels) { Smooth = false };
+        var quadrants = new Sprite("quadrants", pixels) { Smooth = false };
+        sprite.Sprite = quadrants;
+
+        // The plain material with an image of its own: the image reaches the shader's sampler.
+        Image textured = Box(canvas, "material-texture", TexturedMaterial, Rgba.white);
+        var plain = new Material("default");
+        plain.SetTexture("_Tex", quadrants);
+        textured.Material = plain;
+
+        Image repainted = Box(canvas, "repainted", Repainted, Rgba.white);
+        var canvasPixels = new ImageData(1, 1);
+        canvasPixels.SetPixel(0, 0, RepaintedBefore);
+        repainted.Sprite = new Sprite("repainted", canvasPixels);
+        repainted.gameObject.AddComponent<Repaint>();
 
         Image clip = Box(canvas, "clip", ClipBox, Slate);
         clip.gameObject.ClipChildren = true;
@@ -233,13 +255,29 @@ internal static class TestPatternScene
         protected override void Start() => gameObject.GetComponent<ParticleSystem>()?.Play();
     }
 
-    /// <summary>The back key quits, so that a test can see a quit end the run.</summary>
+    /// <summary>Paints its image anew in one frame, as generated images are: the window must show the new pixels.</summary>
+    private sealed class Repaint : Behaviour
+    {
+        protected override void Update()
+        {
+            if (Time.FrameCount != RepaintFrame) return;
+            ImageData image = gameObject.GetComponent<Image>()!.Sprite!.Image;
+            image.SetPixel(0, 0, RepaintedAfter);
+            image.Version++;
+        }
+    }
+
+    public const string QuitHeard = "test pattern: the host says the game is closing";
+
+    /// <summary>The back key quits, so that a test can see a quit end the run; closing is logged.</summary>
     private sealed class QuitOnBack : Behaviour
     {
         protected override void Update()
         {
             if (Input.GetKeyDown(Key.Escape)) Application.Quit();
         }
+
+        protected override void OnApplicationQuit() => Log.Log(QuitHeard);
     }
 
     /// <summary>Reads the probe points from each drawn frame and reports the last ones.</summary>

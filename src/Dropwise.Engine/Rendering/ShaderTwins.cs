@@ -21,7 +21,7 @@ public sealed class ShaderTwins
         {
             Sprite? tex = input.Material.GetTexture("_Tex");
             if (tex is null) return input.VertexColour;
-            Rgba t = tex.Image.Sample(input.Uv.X, input.Uv.Y, tex.Smooth);
+            Rgba t = tex.Image.Sample(input.Uv.X, input.Uv.Y, tex.Smooth).Quantised();
             Rgba v = input.VertexColour;
             return new Rgba(v.r * t.r, v.g * t.g, v.b * t.b, v.a * t.a);
         });

@@ -114,7 +114,8 @@ public sealed class SoftwareScreen : IScreen
         }
         else if (cmd.Sprite is not null)
         {
-            Rgba t = cmd.Sprite.Image.Sample(uv.X, uv.Y, cmd.Sprite.Smooth);
+            // Texture units hand back filtered texels of an 8-bit image at 8-bit precision.
+            Rgba t = cmd.Sprite.Image.Sample(uv.X, uv.Y, cmd.Sprite.Smooth).Quantised();
             colour = new Rgba(colour.r * t.r, colour.g * t.g, colour.b * t.b, colour.a * t.a);
         }
         if (cmd.Outline.a > 0f)

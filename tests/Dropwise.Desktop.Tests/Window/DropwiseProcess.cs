@@ -31,8 +31,9 @@ internal static class DropwiseProcess
         };
         start.ArgumentList.Add(AppPath);
         foreach (string a in args) start.ArgumentList.Add(a);
-        // Progress and settings of test runs never touch the user's own data.
-        start.Environment["DROPWISE_DATA_DIR"] = Path.Combine(Path.GetTempPath(), "dropwise-test-data-" + Environment.ProcessId);
+        // Every run starts from a fresh data folder and never touches the user's own data.
+        using var data = new TempFolder();
+        start.Environment["DROPWISE_DATA_DIR"] = data.Path;
         environment?.Invoke(start.Environment);
 
         using Process process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");

@@ -81,6 +81,24 @@ public class HostRunTests
         RunResult run = DropwiseProcess.Run(["--scene", "test-pattern", "--script", script, "--frames", "50"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.False(File.Exists(report));
+        Assert.Single(run.Error.Split('\n'), l => l.Contains(Scenes.TestPatternScene.QuitHeard, StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("frames")]
+    [InlineData("script")]
+    [InlineData("failing script")]
+    public void The_game_hears_once_that_it_is_closing_however_the_run_ends(string how)
+    {
+        using var folder = new TempFolder();
+        string[] args = how switch
+        {
+            "frames" => ["--scene", "test-pattern", "--frames", "2"],
+            "script" => ["--scene", "test-pattern", "--script", folder.Write("s.txt", "frames 2\n")],
+            _ => ["--scene", "test-pattern", "--script", folder.Write("s.txt", "frames 2\nclick nowhere\n")],
+        };
+        RunResult run = DropwiseProcess.Run(args);
+        Assert.Single(run.Error.Split('\n'), l => l.Contains(Scenes.TestPatternScene.QuitHeard, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -132,5 +150,19 @@ public class HostRunTests
         });
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Single(run.Error.Split('\n'), l => l.Contains("runs silent", StringComparison.Ordinal));
+    }
+}
+
+/// <summary>What steady frames of a busy screen allocate on the main thread.</summary>
+public class SteadyFrameTests
+{
+    [Fact]
+    public void Steady_frames_of_a_busy_screen_allocate_nothing()
+    {
+        // Hundreds of widgets of every shape, labels, particles and material quads, all moving.
+        RunResult run = DropwiseProcess.Run(["--scene", "busy", "--frames", "240", "--timings"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        string line = run.Output.Split('\n').Single(l => l.StartsWith("steady-bytes-per-frame ", StringComparison.Ordinal));
+        Assert.Equal("steady-bytes-per-frame 0", line.Trim());
     }
 }
