@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Dropwise.Engine.Colour;
 using Dropwise.Engine.Rendering;
@@ -234,17 +235,11 @@ internal static class MixingArt
 
     // ---- ink blooms ------------------------------------------------------------------------------
 
-    private static readonly Dictionary<string, Sprite[]> Sets = [];
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite[]>> Sets = new();
 
     /// <summary>Paints a set of frames once per process and keeps it.</summary>
-    private static Sprite[] CachedSet(string name, Func<Sprite[]> paint)
-    {
-        lock (Sets)
-        {
-            if (!Sets.TryGetValue(name, out Sprite[]? set)) Sets[name] = set = paint();
-            return set;
-        }
-    }
+    private static Sprite[] CachedSet(string name, Func<Sprite[]> paint) =>
+        Sets.GetOrAdd(name, _ => new Lazy<Sprite[]>(paint, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private const int StainWidth = 160, StainHeight = 68;
 
@@ -259,7 +254,8 @@ internal static class MixingArt
     {
         var result = new Sprite[frames];
         var entry = new Vector2(StainWidth * 0.5f, StainHeight * 0.28f);
-        for (int f = 0; f < frames; f++)
+        // Frames are independent of one another: painted side by side.
+        Parallel.For(0, frames, f =>
         {
             float t = (f + 1f) / frames;
             var p = new Painter(StainWidth, StainHeight);
@@ -297,7 +293,7 @@ internal static class MixingArt
                 return new Rgba(core, core, core, alpha);
             });
             result[f] = p.ToSprite($"{name}-{f:00}");
-        }
+        });
         return result;
     }
 

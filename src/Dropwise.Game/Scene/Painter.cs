@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Dropwise.Engine.Colour;
 using Dropwise.Engine.Rendering;
@@ -29,27 +30,46 @@ public sealed class Painter
     /// <summary>Paints by a signed distance function (negative inside, in pixels), smoothed over one pixel.</summary>
     public Painter Shape(Func<Vector2, float> distance, Rgba colour)
     {
-        for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
+        Rows(y =>
         {
-            float d = distance(new Vector2(x + 0.5f, y + 0.5f));
-            float cover = MathsF.Clamp01(0.5f - d);
-            if (cover > 0f) Blend(x, y, colour, cover);
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                float d = distance(new Vector2(x + 0.5f, y + 0.5f));
+                float cover = MathsF.Clamp01(0.5f - d);
+                if (cover > 0f) Blend(x, y, colour, cover);
+            }
+        });
         return this;
     }
 
     /// <summary>Paints a colour chosen per pixel, inside a shape.</summary>
     public Painter Shade(Func<Vector2, float> distance, Func<Vector2, Rgba> colour)
     {
-        for (int y = 0; y < Height; y++)
-        for (int x = 0; x < Width; x++)
+        Rows(y =>
         {
-            var p = new Vector2(x + 0.5f, y + 0.5f);
-            float cover = MathsF.Clamp01(0.5f - distance(p));
-            if (cover > 0f) Blend(x, y, colour(p), cover);
-        }
+            for (int x = 0; x < Width; x++)
+            {
+                var p = new Vector2(x + 0.5f, y + 0.5f);
+                float cover = MathsF.Clamp01(0.5f - distance(p));
+                if (cover > 0f) Blend(x, y, colour(p), cover);
+            }
+        });
         return this;
+    }
+
+    /// <summary>Pictures this large are painted a row per worker: start-up waits on the big ones.</summary>
+    private const int ParallelPixels = 128 * 256;
+
+    /// <summary>Runs a row painter over every row. Rows touch only their own pixels and shapes are
+    /// pure functions of the pixel, so the picture is the same however the rows are shared out.</summary>
+    private void Rows(Action<int> row)
+    {
+        if (Width * Height >= ParallelPixels)
+        {
+            Parallel.For(0, Height, row);
+            return;
+        }
+        for (int y = 0; y < Height; y++) row(y);
     }
 
     public Painter Circle(Vector2 centre, float radius, Rgba colour) => Shape(p => Vector2.Distance(p, centre) - radius, colour);
@@ -131,17 +151,12 @@ public sealed class Painter
 /// <summary>Sprites every part of the game uses (icons in white, tinted by the image colour).</summary>
 public static class Art
 {
-    private static readonly Dictionary<string, Sprite> Cache = [];
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
 
-    /// <summary>Paints a sprite once per process and keeps it.</summary>
-    public static Sprite Cached(string name, Func<Sprite> paint)
-    {
-        lock (Cache)
-        {
-            if (!Cache.TryGetValue(name, out Sprite? sprite)) Cache[name] = sprite = paint();
-            return sprite;
-        }
-    }
+    /// <summary>Paints a sprite once per process and keeps it; different sprites may be painted
+    /// on different threads at once.</summary>
+    public static Sprite Cached(string name, Func<Sprite> paint) =>
+        Cache.GetOrAdd(name, _ => new Lazy<Sprite>(paint, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private const int IconSize = 128;
 

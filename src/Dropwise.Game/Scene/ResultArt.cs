@@ -37,11 +37,7 @@ public static class ResultArt
     private static Sprite[] Frames(string name, int count, Func<int, Painter> paint)
     {
         var frames = new Sprite[count];
-        for (int k = 0; k < count; k++)
-        {
-            int frame = k;
-            frames[k] = Art.Cached(name + "-" + frame, () => paint(frame).ToSprite(name + "-" + frame));
-        }
+        Parallel.For(0, count, frame => frames[frame] = Art.Cached(name + "-" + frame, () => paint(frame).ToSprite(name + "-" + frame)));
         return frames;
     }
 

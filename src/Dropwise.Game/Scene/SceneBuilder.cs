@@ -15,6 +15,7 @@ public static class SceneBuilder
 {
     public static SceneContext Build(World world, GameOptions options, GameContent content)
     {
+        PaintArt();
         var ctx = new SceneContext(world, options, content);
         world.ClearColor = Palette.Paper;
 
@@ -50,6 +51,20 @@ public static class SceneBuilder
         foreach (Action wire in ctx.Wiring) wire();
         return ctx;
     }
+
+    /// <summary>
+    /// Paints the largest pictures side by side before the parts ask for them one after another:
+    /// they are most of the time from launch to the first frame.
+    /// </summary>
+    private static void PaintArt() => Parallel.Invoke(
+        () => _ = MixingArt.BowlFront,
+        () => _ = MixingArt.BowlBack,
+        () => _ = MixingArt.StainLarge,
+        () => _ = MixingArt.StainSmall1,
+        () => _ = MixingArt.StainSmall2,
+        () => _ = MixingArt.StainSwirl,
+        () => _ = ResultArt.GoldFrames(),
+        () => _ = ResultArt.GemFrames());
 
     private static SceneObject Screen(World world, string name, int sortOrder)
     {
