@@ -54,9 +54,9 @@ internal sealed partial class ShaderLibrary : IDisposable
             throw new ShaderLoadException(shader, "a shader name is a file name of letters, digits, '.', '-' and '_'.");
         string fsPath = Path.Combine(_folder, shader + ".fs");
         if (!File.Exists(fsPath)) throw new ShaderLoadException(shader, $"there is no file '{fsPath}'.");
-        string fs = WrapFragment(File.ReadAllText(fsPath), shader, _shapeLibrary);
+        string fs = WrapFragment(Expand(File.ReadAllText(fsPath), ReadShared), shader, _shapeLibrary);
         string vsPath = Path.Combine(_folder, shader + ".vs");
-        string vs = File.Exists(vsPath) ? WrapVertex(File.ReadAllText(vsPath), shader, _passShape) : _hostVertex;
+        string vs = File.Exists(vsPath) ? WrapVertex(Expand(File.ReadAllText(vsPath), ReadShared), shader, _passShape) : _hostVertex;
         program = Load(shader, vs, fs);
         _materials[shader] = program;
         return program;
@@ -79,6 +79,16 @@ internal sealed partial class ShaderLibrary : IDisposable
         }
     }
 
+    /// <summary>Code that several material shaders share, kept beside them as <c>NAME.glsl</c>.</summary>
+    private string ReadShared(string file)
+    {
+        if (!ValidName().IsMatch(file) || !file.EndsWith(".glsl", StringComparison.Ordinal))
+            throw new ShaderLoadException(file, "a shader includes a file of its own folder named 'NAME.glsl'.");
+        string path = Path.Combine(_folder, file);
+        if (!File.Exists(path)) throw new ShaderLoadException(file, $"there is no file '{path}' to include.");
+        return File.ReadAllText(path);
+    }
+
     private string ReadHost(string file)
     {
         string path = Path.Combine(_hostFolder, file);
@@ -88,11 +98,17 @@ internal sealed partial class ShaderLibrary : IDisposable
 
     // ---- source assembly (no GPU needed) --------------------------------------------------------
 
-    /// <summary>Replaces each <c>#include "file"</c> line with that file's text.</summary>
+    /// <summary>Replaces each <c>#include "file"</c> line with that file's text; the lines after it
+    /// keep their own numbers, so that the driver's messages point into the including file.</summary>
     internal static string Expand(string source, Func<string, string> read, int depth = 0)
     {
         if (depth > 4) throw new ShaderLoadException("include", "includes nest too deeply.");
-        return IncludeLine().Replace(source, m => Expand(read(m.Groups[1].Value), read, depth + 1));
+        return IncludeLine().Replace(source, m =>
+        {
+            string included = Expand(read(m.Groups[1].Value), read, depth + 1).TrimEnd('\r', '\n');
+            int next = CountLines(source, m.Index) + 1;
+            return included + "\n#line " + next.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        });
     }
 
     /// <summary>A material's fragment shader joined to the shape code: its main becomes a function

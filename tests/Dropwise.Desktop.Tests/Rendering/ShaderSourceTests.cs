@@ -68,7 +68,8 @@ public class ShaderSourceTests
             ["b.glsl"] = "// b\n",
         };
         string expanded = ShaderLibrary.Expand("#version 330\n#include \"a.glsl\"\nvoid main() {}\n", f => files[f]);
-        Assert.Equal("#version 330\n// a\n// b\n\n\nvoid main() {}\n", expanded);
+        // After each include the lines are numbered as in the file that includes it.
+        Assert.Equal("#version 330\n// a\n// b\n#line 3\n#line 3\nvoid main() {}\n", expanded);
         files["b.glsl"] = "#include \"a.glsl\"\n";
         Assert.Throws<ShaderLoadException>(() => ShaderLibrary.Expand("#include \"a.glsl\"\n", f => files[f]));
     }
@@ -82,7 +83,8 @@ public class ShaderSourceTests
         Assert.Contains(Path.Combine(folder, "default.fs"), materials);
         foreach (string path in materials)
         {
-            string wrapped = ShaderLibrary.WrapFragment(File.ReadAllText(path), Path.GetFileNameWithoutExtension(path), library);
+            string source = ShaderLibrary.Expand(File.ReadAllText(path), f => File.ReadAllText(Path.Combine(folder, f)));
+            string wrapped = ShaderLibrary.WrapFragment(source, Path.GetFileNameWithoutExtension(path), library);
             Assert.Contains("dw_finish(", wrapped);
         }
     }

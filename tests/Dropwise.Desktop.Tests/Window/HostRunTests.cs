@@ -130,7 +130,8 @@ public class HostRunTests
     {
         using var folder = new TempFolder();
         string installed = Path.Combine(AppContext.BaseDirectory, "Shaders");
-        foreach (string fs in Directory.GetFiles(installed, "*.fs")) File.Copy(fs, folder.File(Path.GetFileName(fs)));
+        foreach (string source in Directory.GetFiles(installed).Where(f => f.EndsWith(".fs", StringComparison.Ordinal) || f.EndsWith(".glsl", StringComparison.Ordinal)))
+            File.Copy(source, folder.File(Path.GetFileName(source)));
         folder.Write("broken.fs", "#version 330\nout vec4 finalColor;\nvoid main()\n{\n    finalColor = vec4(undefinedThing, 1.0);\n}\n");
         RunResult run = DropwiseProcess.Run(["--scene", "test-pattern", "--frames", "1", "--shader-dir", folder.Path]);
         Assert.Equal(Launcher.Failure, run.ExitCode);

@@ -23,6 +23,13 @@ public partial class VesselShaderTests
     [GeneratedRegex(@"uniform\s+(float|vec2|vec4|sampler2D)\s+(\w+)\s*;")]
     private static partial Regex Uniform();
 
+    [GeneratedRegex(@"^[ \t]*#include[ \t]+""([^""]+)""", RegexOptions.Multiline)]
+    private static partial Regex Include();
+
+    /// <summary>A shader's source with the shared files it includes (from its own folder) written in.</summary>
+    private static string Source(string folder, string shader) =>
+        Include().Replace(File.ReadAllText(Path.Combine(folder, shader + ".fs")), m => File.ReadAllText(Path.Combine(folder, m.Groups[1].Value)));
+
     private static Dictionary<string, string> Uniforms(string source) =>
         Uniform().Matches(source).ToDictionary(m => m.Groups[2].Value, m => m.Groups[1].Value);
 
@@ -70,7 +77,7 @@ public partial class VesselShaderTests
         {
             string path = Path.Combine(folder, shader + ".fs");
             Assert.True(File.Exists(path), $"{shader} has no {path}");
-            string source = File.ReadAllText(path);
+            string source = Source(folder, shader);
             Assert.StartsWith("#version 330", source, StringComparison.Ordinal);
             Assert.Contains("in vec2 fragTexCoord;", source, StringComparison.Ordinal);
             Assert.Contains("in vec4 fragColor;", source, StringComparison.Ordinal);
@@ -89,7 +96,7 @@ public partial class VesselShaderTests
         Assert.Equal(VesselShaders.All.Order(), materials.Select(m => m.Shader).Distinct().Order());
         foreach (Material m in materials)
         {
-            Dictionary<string, string> uniforms = Uniforms(File.ReadAllText(Path.Combine(folder, m.Shader + ".fs")));
+            Dictionary<string, string> uniforms = Uniforms(Source(folder, m.Shader));
             for (int i = 0; i < m.FloatCount; i++)
             {
                 string name = m.FloatAt(i).name;
