@@ -38,6 +38,9 @@ public sealed class InputState
     /// <summary>True in the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => _down.Contains(key);
 
+    /// <summary>Takes a press of this frame away from everyone who reads keys after the caller.</summary>
+    internal bool ConsumeKeyDown(Key key) => _down.Remove(key);
+
     /// <summary>Reports a key press to take effect in the next frame.</summary>
     public void QueueKeyDown(Key key) => _queued.Add(key);
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Dropwise.Engine.Colour;
+using Dropwise.Engine.Input;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Ui;
@@ -170,7 +171,12 @@ public sealed class LocalAdService : IAdService
         if (_showing is { } showing)
         {
             UpdateCountdown(showing);
-            HandlePointer();
+            // A full-screen ad owns the back key, as on a phone: it skips the ad, or closes it once
+            // the countdown has run out, and never reaches the game underneath.
+            if (_world!.Input.ConsumeKeyDown(Key.Escape))
+                (showing.Close.gameObject.ActiveSelf ? showing.Close : showing.Skip).Click();
+            else
+                HandlePointer();
         }
         Deliver();
     }

@@ -219,6 +219,40 @@ public sealed class LocalAdServiceTests
         Assert.Equal(["init", "loaded unit", "start unit", "complete unit Completed"], rec.Names);
     }
 
+    /// <summary>Counts the back presses the game itself sees.</summary>
+    private sealed class BackReader : Behaviour
+    {
+        public int Presses;
+
+        protected override void Update()
+        {
+            if (Input.GetKeyDown(Dropwise.Engine.Input.Key.Escape)) Presses++;
+        }
+    }
+
+    [Theory]
+    [InlineData(false, "complete unit Skipped")]
+    [InlineData(true, "complete unit Completed")]
+    public void TheBackKeyBelongsToTheCardWhileItShows(bool waitForCountdown, string expected)
+    {
+        (World world, LocalAdService ads, Recorder rec) = Start();
+        BackReader game = world.Scene.CreateRoot("game", RenderSpace.Screen, 10).AddComponent<BackReader>();
+        Ready(world, ads, rec);
+        ads.Show("unit", rec);
+        world.StepFrames(1, Frame);
+        if (waitForCountdown) world.StepSeconds(ads.CountdownSeconds + 0.1f, Frame);
+
+        world.Input.QueueKeyDown(Dropwise.Engine.Input.Key.Escape);
+        world.StepFrames(2, Frame);
+        Assert.False(ads.IsShowing);
+        Assert.Equal(expected, rec.Names.Last());
+        Assert.Equal(0, game.Presses);
+
+        world.Input.QueueKeyDown(Dropwise.Engine.Input.Key.Escape);
+        world.StepFrames(1, Frame);
+        Assert.Equal(1, game.Presses); // the game has its back key again
+    }
+
     [Fact]
     public void ATouchHeldWhenTheCardAppearsClicksNothingOnIt()
     {
