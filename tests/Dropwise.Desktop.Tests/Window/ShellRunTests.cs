@@ -39,5 +39,56 @@ public sealed class ShellRunTests
         Assert.Contains("Audio=0\n", File.ReadAllText(Path.Combine(data, "settings.kv")));
     }
 
+    [Fact]
+    public void The_first_level_brings_the_tutorial_back_pauses_and_resumes_and_the_second_level_has_no_tutorial()
+    {
+        using var folder = new TempFolder();
+        string tutorial = folder.File("tutorial.json"), paused = folder.File("paused.json"),
+            resumed = folder.File("resumed.json"), second = folder.File("second.json");
+        string script = folder.Write("levels.txt", $"""
+            frames 1
+            click home-play
+            wait 1
+            click level-1
+            wait 1.6
+            report {tutorial}
+            click tutorial-close
+            wait 0.4
+            key escape
+            wait 0.5
+            report {paused}
+            key escape
+            wait 0.5
+            report {resumed}
+            key escape
+            wait 0.5
+            click pause-levels
+            wait 1
+            click level-2
+            wait 1.6
+            report {second}
+
+            """);
+
+        RunResult run = DropwiseProcess.Run(["--script", script, "--data-dir", folder.File("data")]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        // The tutorial stops game time without pausing; the pause panel stops it as a pause.
+        JsonElement t = Read(tutorial);
+        Assert.Equal(0, t.GetProperty("timeScale").GetSingle());
+        Assert.False(t.GetProperty("paused").GetBoolean());
+        JsonElement p = Read(paused);
+        Assert.True(p.GetProperty("paused").GetBoolean());
+        Assert.Equal(0, p.GetProperty("timeScale").GetSingle());
+        JsonElement r = Read(resumed);
+        Assert.False(r.GetProperty("paused").GetBoolean());
+        Assert.Equal(1, r.GetProperty("timeScale").GetSingle());
+        Assert.Equal(3, r.GetProperty("activePage").GetInt32());
+        JsonElement s = Read(second);
+        Assert.Equal(1, s.GetProperty("currentChallenge").GetInt32());
+        Assert.Equal(1, s.GetProperty("timeScale").GetSingle());
+        Assert.Contains("Tut0=1\n", File.ReadAllText(Path.Combine(folder.File("data"), "settings.kv")));
+    }
+
     private static JsonElement Read(string path) => JsonDocument.Parse(File.ReadAllText(path)).RootElement;
 }
