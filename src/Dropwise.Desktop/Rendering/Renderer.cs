@@ -77,7 +77,7 @@ internal sealed unsafe class Renderer : IDisposable
                     DrawShape(cmd);
                     break;
                 case DrawKind.Text:
-                    _text.Draw(cmd, _batch, _shaders.Shape, _frame);
+                    _text.Draw(cmd, _batch, _shaders.Glyph, _frame);
                     break;
                 case DrawKind.Mesh:
                     DrawMesh(cmd);
