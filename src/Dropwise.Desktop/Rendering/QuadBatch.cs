@@ -80,6 +80,10 @@ internal sealed unsafe class QuadBatch : IDisposable
     public const int MaxVertices = 65536;
     public const int MaxIndices = MaxVertices * 3;
 
+    /// <summary>Indices drawn between flushes (a whole number of triangles), so that the driver
+    /// starts drawing the frame while the rest of it is issued.</summary>
+    public const int FlushIndices = 6000;
+
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
@@ -246,6 +250,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         ShaderProgram? current = null;
         uint texture = uint.MaxValue;
         int sx = int.MinValue, sy = 0, sw = 0, sh = 0;
+        int sinceFlush = 0;
         for (int r = 0; r < _runCount; r++)
         {
             ref DrawRun run = ref _runs[r];
@@ -272,10 +277,24 @@ internal sealed unsafe class QuadBatch : IDisposable
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(texture);
             }
-            Rlgl.DrawVertexArrayElements(run.FirstIndex, run.IndexCount, null);
-            DrawCalls++;
+            // Long runs go in parts, each flushed once enough triangles have gathered.
+            for (int first = run.FirstIndex, left = run.IndexCount; left > 0;)
+            {
+                int count = Math.Min(left, FlushIndices - sinceFlush);
+                Rlgl.DrawVertexArrayElements(first, count, null);
+                DrawCalls++;
+                first += count;
+                left -= count;
+                sinceFlush += count;
+                if (sinceFlush == FlushIndices)
+                {
+                    GlFlush.Now();
+                    sinceFlush = 0;
+                }
+            }
             run.Material = null;
         }
+        GlFlush.Now();
     }
 
     /// <summary>Draws the frame and leaves the GL state as raylib expects it.</summary>
