@@ -288,13 +288,13 @@ internal sealed unsafe class QuadBatch : IDisposable
                 sinceFlush += count;
                 if (sinceFlush == FlushIndices)
                 {
-                    GlFlush.Now();
+                    GlCalls.Flush();
                     sinceFlush = 0;
                 }
             }
             run.Material = null;
         }
-        GlFlush.Now();
+        GlCalls.Flush();
     }
 
     /// <summary>Draws the frame and leaves the GL state as raylib expects it.</summary>
