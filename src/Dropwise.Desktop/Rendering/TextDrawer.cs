@@ -160,13 +160,16 @@ internal sealed class TextDrawer(FontLibrary fonts)
                         br += delta;
                         bl += delta;
                     }
-                    float u0 = (g.X - pad) / texW, u1 = (g.X + g.Width + pad) / texW;
-                    float v0 = (g.Y - pad) / texH, v1 = (g.Y + g.Height + pad) / texH;
-                    Span<QuadVertex> q = batch.AddQuad();
-                    Glyph(ref q[0], bl, new Vector2(u0, v1), colour);
-                    Glyph(ref q[1], br, new Vector2(u1, v1), colour);
-                    Glyph(ref q[2], tr, new Vector2(u1, v0), colour);
-                    Glyph(ref q[3], tl, new Vector2(u0, v0), colour);
+                    if (!batch.OutOfSight(tl, tr, br, bl))
+                    {
+                        float u0 = (g.X - pad) / texW, u1 = (g.X + g.Width + pad) / texW;
+                        float v0 = (g.Y - pad) / texH, v1 = (g.Y + g.Height + pad) / texH;
+                        Span<QuadVertex> q = batch.AddQuad();
+                        Glyph(ref q[0], bl, new Vector2(u0, v1), colour);
+                        Glyph(ref q[1], br, new Vector2(u1, v1), colour);
+                        Glyph(ref q[2], tr, new Vector2(u1, v0), colour);
+                        Glyph(ref q[3], tl, new Vector2(u0, v0), colour);
+                    }
                 }
                 pen += g.Advance * scale;
             }
