@@ -296,18 +296,12 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>Shows the render texture in the window, letterboxed.</summary>
     private void Present()
     {
-        Vector2 scale = PixelsPerUnit();
         Raylib.BeginDrawing();
         Raylib.ClearBackground(BarColour);
-        // A straight copy: the texture's alpha is the blend's by-product, not transparency.
         Rlgl.DrawRenderBatchActive();
-        Rlgl.DisableColorBlend();
-        Texture2D texture = _target.Texture.Texture;
-        var source = new Rectangle(0, 0, texture.Width, -texture.Height);
-        var dest = new Rectangle(_viewport.X / scale.X, _viewport.Y / scale.Y, _viewport.Width / scale.X, _viewport.Height / scale.Y);
-        Raylib.DrawTexturePro(texture, source, dest, Vector2.Zero, 0f, Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        // A straight copy (the texture's alpha is the blend's by-product, not transparency), without a
+        // textured quad to rasterise. The viewport's rows count from the window's top, GL's from its bottom.
+        GlCalls.CopyToWindow(_target.Texture, _viewport.X, Raylib.GetRenderHeight() - _viewport.Y - _viewport.Height);
         Raylib.EndDrawing();
     }
 

@@ -80,6 +80,10 @@ internal sealed unsafe class QuadBatch : IDisposable
     public const int MaxVertices = 65536;
     public const int MaxIndices = MaxVertices * 3;
 
+    /// <summary>Indices drawn between flushes (a whole number of triangles), so that the driver
+    /// starts drawing the frame while the rest of it is issued.</summary>
+    public const int FlushIndices = 6000;
+
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
 
@@ -97,6 +101,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     private Matrix4x4 _projection;
     private bool _open;
     private DrawRun _state;
+    private int _width, _height;
 
     public QuadBatch()
     {
@@ -137,6 +142,8 @@ internal sealed unsafe class QuadBatch : IDisposable
         _state = default;
         _state.ScissorWidth = -1;
         DrawCalls = 0;
+        _width = width;
+        _height = height;
         // Viewport pixels with y up straight to clip space: row 0 of the target is its bottom row.
         _projection = Raymath.MatrixOrtho(0, width, 0, height, -1, 1);
     }
@@ -178,6 +185,26 @@ internal sealed unsafe class QuadBatch : IDisposable
     }
 
     public void ClearScissor() => SetScissor(0, 0, -1, 0);
+
+    /// <summary>
+    /// Whether a quad with these corners (target pixels) lies wholly outside what the next draws can
+    /// touch, the target or the scissor box: no pixel centre of it would show, so it need not be sent.
+    /// </summary>
+    public bool OutOfSight(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+    {
+        float left = 0f, bottom = 0f, right = _width, top = _height;
+        if (_state.ScissorWidth >= 0)
+        {
+            left = _state.ScissorX;
+            bottom = _state.ScissorY;
+            right = left + _state.ScissorWidth;
+            top = bottom + _state.ScissorHeight;
+        }
+        return MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)) <= left
+            || MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)) >= right
+            || MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)) <= bottom
+            || MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)) >= top;
+    }
 
     /// <summary>Room for four vertices forming a quad (0-1-2, 0-2-3); the caller fills them in.</summary>
     public Span<QuadVertex> AddQuad()
@@ -246,6 +273,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         ShaderProgram? current = null;
         uint texture = uint.MaxValue;
         int sx = int.MinValue, sy = 0, sw = 0, sh = 0;
+        int sinceFlush = 0;
         for (int r = 0; r < _runCount; r++)
         {
             ref DrawRun run = ref _runs[r];
@@ -272,10 +300,24 @@ internal sealed unsafe class QuadBatch : IDisposable
                 Rlgl.ActiveTextureSlot(0);
                 Rlgl.EnableTexture(texture);
             }
-            Rlgl.DrawVertexArrayElements(run.FirstIndex, run.IndexCount, null);
-            DrawCalls++;
+            // Long runs go in parts, each flushed once enough triangles have gathered.
+            for (int first = run.FirstIndex, left = run.IndexCount; left > 0;)
+            {
+                int count = Math.Min(left, FlushIndices - sinceFlush);
+                Rlgl.DrawVertexArrayElements(first, count, null);
+                DrawCalls++;
+                first += count;
+                left -= count;
+                sinceFlush += count;
+                if (sinceFlush == FlushIndices)
+                {
+                    GlCalls.Flush();
+                    sinceFlush = 0;
+                }
+            }
             run.Material = null;
         }
+        GlCalls.Flush();
     }
 
     /// <summary>Draws the frame and leaves the GL state as raylib expects it.</summary>

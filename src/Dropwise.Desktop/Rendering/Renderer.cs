@@ -77,7 +77,7 @@ internal sealed unsafe class Renderer : IDisposable
                     DrawShape(cmd);
                     break;
                 case DrawKind.Text:
-                    _text.Draw(cmd, _batch, _shaders.Shape, _frame);
+                    _text.Draw(cmd, _batch, _shaders.Glyph, _frame);
                     break;
                 case DrawKind.Mesh:
                     DrawMesh(cmd);
@@ -168,6 +168,10 @@ internal sealed unsafe class Renderer : IDisposable
     private void EmitShapeQuad(in Matrix3x2 m, Vector2 qmin, Vector2 qmax, Vector2 shift, Vector2 rmin, Vector2 rmax,
         Vector4 rect, Vector4 shape, Vector4 fill, Colour8 colour, Colour8 outline, Vector4 extra)
     {
+        Vector2 s0 = qmin, s1 = new(qmax.X, qmin.Y), s2 = qmax, s3 = new(qmin.X, qmax.Y);
+        Vector2 p0 = Vector2.Transform(s0 - shift, m), p1 = Vector2.Transform(s1 - shift, m);
+        Vector2 p2 = Vector2.Transform(s2 - shift, m), p3 = Vector2.Transform(s3 - shift, m);
+        if (_batch.OutOfSight(p0, p1, p2, p3)) return;
         Span<QuadVertex> q = _batch.AddQuad();
         Vector2 size = rmax - rmin;
         var shared = new QuadVertex
@@ -179,16 +183,16 @@ internal sealed unsafe class Renderer : IDisposable
             Outline = outline,
             Extra = extra,
         };
-        Corner(ref q[0], shared, new Vector2(qmin.X, qmin.Y), shift, m, rmin, size);
-        Corner(ref q[1], shared, new Vector2(qmax.X, qmin.Y), shift, m, rmin, size);
-        Corner(ref q[2], shared, new Vector2(qmax.X, qmax.Y), shift, m, rmin, size);
-        Corner(ref q[3], shared, new Vector2(qmin.X, qmax.Y), shift, m, rmin, size);
+        Corner(ref q[0], shared, s0, p0, rmin, size);
+        Corner(ref q[1], shared, s1, p1, rmin, size);
+        Corner(ref q[2], shared, s2, p2, rmin, size);
+        Corner(ref q[3], shared, s3, p3, rmin, size);
     }
 
-    private static void Corner(ref QuadVertex v, in QuadVertex shared, Vector2 s, Vector2 shift, in Matrix3x2 m, Vector2 rmin, Vector2 size)
+    private static void Corner(ref QuadVertex v, in QuadVertex shared, Vector2 s, Vector2 position, Vector2 rmin, Vector2 size)
     {
         v = shared;
-        v.Position = new Vector3(Vector2.Transform(s - shift, m), 0f);
+        v.Position = new Vector3(position, 0f);
         v.TexCoord = new Vector2(size.X == 0f ? 0f : (s.X - rmin.X) / size.X, size.Y == 0f ? 0f : (s.Y - rmin.Y) / size.Y);
         v.Local = s;
     }

@@ -33,10 +33,15 @@ internal sealed partial class ShaderLibrary : IDisposable
         _passShape = ReadHost("pass-shape.glsl");
         Shape = Load("shape", _hostVertex, Expand(ReadHost("shape.fs"), ReadHost));
         if (Shape.Location("dwTexture") < 0) throw new ShaderLoadException("shape", "the host's shape program lost its texture uniform.");
+        Glyph = Load("glyph", ReadHost("glyph.vs"), ReadHost("glyph.fs"));
+        if (Glyph.Location("dwTexture") < 0) throw new ShaderLoadException("glyph", "the host's glyph program lost its texture uniform.");
     }
 
-    /// <summary>Draws plain widgets, sprites, glyphs, particles and meshes without a material.</summary>
+    /// <summary>Draws plain widgets, sprites, particles and meshes without a material.</summary>
     public ShaderProgram Shape { get; }
+
+    /// <summary>Draws text: the atlas times the colour, nothing else.</summary>
+    public ShaderProgram Glyph { get; }
 
     /// <summary>Compiles every material shader in the folder now, so that a broken one stops the start.</summary>
     public void LoadAll()
@@ -172,6 +177,7 @@ internal sealed partial class ShaderLibrary : IDisposable
     {
         foreach (ShaderProgram p in _materials.Values) Raylib.UnloadShader(p.Raw);
         _materials.Clear();
+        Raylib.UnloadShader(Glyph.Raw);
         Raylib.UnloadShader(Shape.Raw);
     }
 }

@@ -128,7 +128,6 @@ internal sealed class TextDrawer(FontLibrary fonts)
         bool snap = m.M12 == 0f && m.M21 == 0f;
         float pad = atlas.Padding;
         float texW = atlas.TextureWidth, texH = atlas.TextureHeight;
-        var extra = new Vector4(0f, DrawMode.TexturedPlain, 0f, 1f);
         for (int l = 0; l < _lineCount; l++)
         {
             ref readonly Line line = ref _lines[l];
@@ -161,25 +160,27 @@ internal sealed class TextDrawer(FontLibrary fonts)
                         br += delta;
                         bl += delta;
                     }
-                    float u0 = (g.X - pad) / texW, u1 = (g.X + g.Width + pad) / texW;
-                    float v0 = (g.Y - pad) / texH, v1 = (g.Y + g.Height + pad) / texH;
-                    Span<QuadVertex> q = batch.AddQuad();
-                    Glyph(ref q[0], bl, new Vector2(u0, v1), colour, extra);
-                    Glyph(ref q[1], br, new Vector2(u1, v1), colour, extra);
-                    Glyph(ref q[2], tr, new Vector2(u1, v0), colour, extra);
-                    Glyph(ref q[3], tl, new Vector2(u0, v0), colour, extra);
+                    if (!batch.OutOfSight(tl, tr, br, bl))
+                    {
+                        float u0 = (g.X - pad) / texW, u1 = (g.X + g.Width + pad) / texW;
+                        float v0 = (g.Y - pad) / texH, v1 = (g.Y + g.Height + pad) / texH;
+                        Span<QuadVertex> q = batch.AddQuad();
+                        Glyph(ref q[0], bl, new Vector2(u0, v1), colour);
+                        Glyph(ref q[1], br, new Vector2(u1, v1), colour);
+                        Glyph(ref q[2], tr, new Vector2(u1, v0), colour);
+                        Glyph(ref q[3], tl, new Vector2(u0, v0), colour);
+                    }
                 }
                 pen += g.Advance * scale;
             }
         }
     }
 
-    private static void Glyph(ref QuadVertex v, Vector2 position, Vector2 uv, Colour8 colour, Vector4 extra)
+    /// <summary>A glyph corner: the glyph program reads only these, so the shape fields stay as they are.</summary>
+    private static void Glyph(ref QuadVertex v, Vector2 position, Vector2 uv, Colour8 colour)
     {
-        v = default;
         v.Position = new Vector3(position, 0f);
         v.TexCoord = uv;
         v.Colour = colour;
-        v.Extra = extra;
     }
 }

@@ -12,7 +12,7 @@ out vec4 finalColor;
 void main()
 {
     vec4 colour = fragColor;
-    // Modes 1 and 3 are textured: sprites, particle sprites and glyphs.
+    // Modes 1 and 3 are textured: sprites and particle sprites (glyphs have a program of their own).
     int mode = int(dwExtra.y + 0.5);
     if (mode == 1 || mode == 3) colour *= texture(dwTexture, fragTexCoord);
     finalColor = dw_finish(colour);

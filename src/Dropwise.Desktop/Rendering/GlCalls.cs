@@ -1,0 +1,55 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Dropwise.Desktop.Rendering;
+
+/// <summary>The few OpenGL calls the host needs that Raylib-cs does not offer as they are.</summary>
+internal static unsafe partial class GlCalls
+{
+    private const uint ReadFramebuffer = 0x8CA8;
+    private const uint DrawFramebuffer = 0x8CA9;
+    private const uint Framebuffer = 0x8D40;
+    private const int ColourBufferBit = 0x4000;
+
+    private static readonly delegate* unmanaged<void> GlFlush = FindFlush();
+
+    /// <summary>
+    /// glFlush, which rlgl does not wrap: it hands the driver the draws issued so far. A software
+    /// rasteriser only starts on a frame when it is flushed, so flushing part-way lets it draw the
+    /// first part while the rest is still being issued; a GPU driver merely submits its commands sooner.
+    /// Nothing happens when the system's OpenGL library cannot be found.
+    /// </summary>
+    public static void Flush()
+    {
+        if (GlFlush != null) GlFlush();
+    }
+
+    private static delegate* unmanaged<void> FindFlush()
+    {
+        // glFlush is OpenGL 1.0, exported by the system library itself on every platform.
+        string library = OperatingSystem.IsWindows() ? "opengl32.dll"
+            : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
+            : "libGL.so.1";
+        if (!NativeLibrary.TryLoad(library, out IntPtr handle)) return null;
+        return NativeLibrary.TryGetExport(handle, "glFlush", out IntPtr flush) ? (delegate* unmanaged<void>)flush : null;
+    }
+
+    /// <summary>
+    /// Copies a render texture's pixels one for one into the window's frame buffer, its bottom-left
+    /// corner at (<paramref name="x"/>, <paramref name="y"/>) counted from the window's bottom-left.
+    /// No shader, no blending: the alpha goes along too.
+    /// </summary>
+    public static void CopyToWindow(RenderTexture2D source, int x, int y)
+    {
+        int w = source.Texture.Width, h = source.Texture.Height;
+        Rlgl.BindFramebuffer(ReadFramebuffer, source.Id);
+        Rlgl.BindFramebuffer(DrawFramebuffer, 0);
+        // rlBlitFramebuffer passes these to glBlitFramebuffer as they are: corners, not sizes.
+        BlitFramebuffer(0, 0, w, h, x, y, x + w, y + h, ColourBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    // Raylib-cs declares rlBlitFramebuffer without its parameters.
+    [LibraryImport(Raylib.NativeLibName, EntryPoint = "rlBlitFramebuffer")]
+    private static partial void BlitFramebuffer(int srcX0, int srcY0, int srcX1, int srcY1, int dstX0, int dstY0, int dstX1, int dstY1, int mask);
+}
