@@ -170,9 +170,6 @@ internal sealed unsafe class QuadBatch : IDisposable
         _state.SizePixels = sizePixels;
     }
 
-    /// <summary>Ends the current run, so that the next quads start a new one (a material's next quad).</summary>
-    public void Break() => _open = false;
-
     /// <summary>Quads added from now on are cut to this box (null: not cut).</summary>
     public void SetScissor(int x, int y, int width, int height)
     {

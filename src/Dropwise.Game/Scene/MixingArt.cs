@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using System.Numerics;
 using Dropwise.Engine.Colour;
 using Dropwise.Engine.Rendering;
@@ -235,12 +234,6 @@ internal static class MixingArt
 
     // ---- ink blooms ------------------------------------------------------------------------------
 
-    private static readonly ConcurrentDictionary<string, Lazy<Sprite[]>> Sets = new();
-
-    /// <summary>Paints a set of frames once per process and keeps it.</summary>
-    private static Sprite[] CachedSet(string name, Func<Sprite[]> paint) =>
-        Sets.GetOrAdd(name, _ => new Lazy<Sprite[]>(paint, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
-
     private const int StainWidth = 160, StainHeight = 68;
 
     /// <summary>One lobe of a bloom: where it drifts to and how wide it grows over the bloom's life.</summary>
@@ -332,15 +325,15 @@ internal static class MixingArt
     ];
 
     /// <summary>The bloom of a full drop: 24 frames.</summary>
-    public static Sprite[] StainLarge => CachedSet("stain-large", () => Bloom("stain-large", 24, LargeLobes, 26f, 0f));
+    public static Sprite[] StainLarge => Art.CachedSet("stain-large", () => Bloom("stain-large", 24, LargeLobes, 26f, 0f));
 
     /// <summary>Two blooms of small drops, 14 and 16 frames.</summary>
-    public static Sprite[] StainSmall1 => CachedSet("stain-small-1", () => Bloom("stain-small-1", 14, SmallLobesA, 16f, 0f));
+    public static Sprite[] StainSmall1 => Art.CachedSet("stain-small-1", () => Bloom("stain-small-1", 14, SmallLobesA, 16f, 0f));
 
-    public static Sprite[] StainSmall2 => CachedSet("stain-small-2", () => Bloom("stain-small-2", 16, SmallLobesB, 15f, 0f));
+    public static Sprite[] StainSmall2 => Art.CachedSet("stain-small-2", () => Bloom("stain-small-2", 16, SmallLobesB, 15f, 0f));
 
     /// <summary>A streak drawn round by the whirlpool: 18 frames.</summary>
-    public static Sprite[] StainSwirl => CachedSet("stain-swirl", () => Bloom("stain-swirl", 18, SwirlLobes, 20f, 2.2f));
+    public static Sprite[] StainSwirl => Art.CachedSet("stain-swirl", () => Bloom("stain-swirl", 18, SwirlLobes, 20f, 2.2f));
 
     // ---- splash and crown meshes ----------------------------------------------------------------
 

@@ -152,11 +152,17 @@ public sealed class Painter
 public static class Art
 {
     private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
+    private static readonly ConcurrentDictionary<string, Lazy<Sprite[]>> Sets = new();
 
     /// <summary>Paints a sprite once per process and keeps it; different sprites may be painted
     /// on different threads at once.</summary>
-    public static Sprite Cached(string name, Func<Sprite> paint) =>
-        Cache.GetOrAdd(name, _ => new Lazy<Sprite>(paint, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+    public static Sprite Cached(string name, Func<Sprite> paint) => Once(Cache, name, paint);
+
+    /// <summary>The same for a set of frames painted together.</summary>
+    public static Sprite[] CachedSet(string name, Func<Sprite[]> paint) => Once(Sets, name, paint);
+
+    private static T Once<T>(ConcurrentDictionary<string, Lazy<T>> cache, string name, Func<T> paint) =>
+        cache.GetOrAdd(name, _ => new Lazy<T>(paint, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private const int IconSize = 128;
 
