@@ -91,8 +91,12 @@ public class CatalogueTests(ITestOutputHelper output)
         for (int i = 0; i < cards.Length; i++)
             for (int j = i + 1; j < cards.Length; j++)
             {
-                float d = ColourNames.Distance(cards[i].colorTarget.reference, cards[j].colorTarget.reference);
+                Rgba x = cards[i].colorTarget.reference, y = cards[j].colorTarget.reference;
+                float d = ColourNames.Distance(x, y);
                 Assert.True(d >= CatalogueBuilder.MinDistance - 0.005f, $"levels {i + 1} and {j + 1} are {d:0.000} apart");
+                // As the eye sees it, too: two targets the eye cannot tell apart are one puzzle twice.
+                double e = CieLab.Ciede2000(CieLab.FromRgba(x), CieLab.FromRgba(y));
+                Assert.True(e >= CatalogueBuilder.MinDifference, $"levels {i + 1} and {j + 1} are CIEDE2000 {e:0.00} apart");
             }
     }
 
@@ -115,7 +119,7 @@ public class CatalogueTests(ITestOutputHelper output)
             FormatedColor t = card.colorTarget;
             Assert.Equal(1f, t.cyanStrength + t.magentaStrength + t.yellowStrength + t.keyStrength + t.whiteStrength, 1);
         }
-        Assert.InRange(cards[0].matchTreshoild, 0.78f, 0.82f);
+        Assert.InRange(cards[0].matchTreshoild, 0.82f, 0.86f);
         Assert.InRange(cards[^1].matchTreshoild, 0.93f, 0.97f);
         Assert.True(cards.Select(c => c.colorTarget.title).Distinct().Count() >= cards.Length * 9 / 10, "too many repeated names");
         Assert.All(cards.Take(CatalogueBuilder.FirstShadeLevel), c => Assert.Equal(0f, c.colorTarget.keyStrength + c.colorTarget.whiteStrength));

@@ -98,7 +98,7 @@ public class ContentToolTests
     [Fact]
     public void ThresholdsScoresAndTimeTrialDistancesRiseWithTheLevel()
     {
-        Assert.Equal(0.80f, LevelDesign.Threshold(0), 4);
+        Assert.Equal(0.84f, LevelDesign.Threshold(0), 4);
         Assert.Equal(0.95f, LevelDesign.Threshold(120), 4);
         Assert.Equal(100, LevelDesign.MaxScore(0));
         Assert.Equal(1000, LevelDesign.MaxScore(120));
