@@ -218,7 +218,7 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
         }
         string recipes = Path.Combine(contentDirectory, "recipes");
         if (Directory.Exists(recipes))
-            foreach (string extra in Directory.GetFiles(recipes, "level-*.script"))
+            foreach (string extra in Directory.GetFiles(recipes, "level-*.script").Order(StringComparer.Ordinal))
             {
                 string file = "recipes/" + Path.GetFileName(extra);
                 if (!made.Contains(file)) differ.Add(file);
