@@ -142,6 +142,49 @@ public class ComparisonTests
         Assert.InRange(halfway[halfway.Count * 9 / 10], 0.4f, 0.8f);
     }
 
+    /// <summary>
+    /// How far, as the eye sees it, a mix may be from a target and still reach a threshold: the
+    /// median CIEDE2000 over every catalogue target and 26 directions away from it in RGB.
+    /// </summary>
+    private static double DifferenceAtThreshold(float threshold)
+    {
+        var differences = new List<double>();
+        foreach (ChallengeCard card in GameContent.Default.Challenges)
+        {
+            Rgba target = card.colorTarget.reference;
+            for (int dr = -1; dr <= 1; dr++)
+                for (int dg = -1; dg <= 1; dg++)
+                    for (int db = -1; db <= 1; db++)
+                    {
+                        if (dr == 0 && dg == 0 && db == 0) continue;
+                        float length = MathF.Sqrt(dr * dr + dg * dg + db * db);
+                        Rgba At(float k) => new(MathsF.Clamp01(target.r + k * dr / length),
+                            MathsF.Clamp01(target.g + k * dg / length), MathsF.Clamp01(target.b + k * db / length));
+                        float lo = 0f, hi = 1f;
+                        for (int i = 0; i < 30; i++)
+                        {
+                            float mid = (lo + hi) / 2f;
+                            if (MatchOf(target, At(mid)) >= threshold) lo = mid;
+                            else hi = mid;
+                        }
+                        differences.Add(CieLab.Ciede2000(CieLab.FromRgba(target), CieLab.FromRgba(At(lo))));
+                    }
+        }
+        differences.Sort();
+        return differences[differences.Count / 2];
+    }
+
+    [Fact]
+    public void TheThresholdsMeanAMixCloseToTheTarget()
+    {
+        ChallengeCard[] cards = GameContent.Default.Challenges;
+        // The first level forgives a near miss; the last wants colours hardly to be told apart.
+        Assert.InRange(DifferenceAtThreshold(cards[0].matchTreshoild), 5.0, 8.0);
+        Assert.InRange(DifferenceAtThreshold(cards[^1].matchTreshoild), 1.5, 3.0);
+        // The diamond's 0.95 is the last level's closeness.
+        Assert.InRange(DifferenceAtThreshold(0.95f), 1.5, 3.0);
+    }
+
     [Fact]
     public void ThePlateComesDownAndTheReadoutShowsTheMatchOfTheDrawnColours()
     {
