@@ -139,13 +139,15 @@ public class ChallengeFaultTests
     [Fact]
     public void ADropStillFallingWhenTheLevelRestartsDoesNotLandInTheNewAttempt()
     {
+        // On a tinted start, where black paint shows at once.
         var game = new TestGame();
-        game.RunScript(IntoLevelOne + "hold paint-black 0.05\nkey escape\nwait 0.6\nclick pause-restart\nwait 2");
+        CatalogueTests.Start(game, FirstTintedLevel());
+        game.RunScript("hold paint-black 0.05\nkey escape\nwait 0.6\nclick pause-restart\nwait 2");
 
         ColorSim sim = game.Context.ColorSim!;
+        Assert.Equal(Pages.Challenge, game.Context.PageFlow!.activePage);
         Assert.Equal(0f, sim.blacknessTArget);
         Assert.Equal(0f, sim.finalBlackness);
-        Assert.True(sim.oppacityTarget < 0.01f, $"opacity {sim.oppacityTarget}");
     }
 
     private static int FirstTintedLevel() => Array.FindIndex(GameContent.Default.Challenges,
