@@ -34,6 +34,7 @@ public sealed class ChallengeList : Behaviour
             target.whiteStrength, target.keyStrength, target.reference);
         ArmComparison(challengeId, card);
         Vector2 touch = Input.LastTouchPosition;
+        if (tileTransferRef is not null) tileTransferRef.landingTutorial = IsTinted(card) ? Tutorial.TintedStart : -1;
         tileTransferRef?.PopTile(new Vector3(touch, 0f), target.reference);
     }
 
@@ -87,7 +88,13 @@ public sealed class ChallengeList : Behaviour
         ChallengeCard card = challenges[index];
         ShowCard(index, card);
         ArmComparison(index, card);
+        // No tile flies here, so the first tinted start explains itself at once.
+        if (IsTinted(card)) Tutorial.instyance?.ActivateTut(Tutorial.TintedStart);
     }
+
+    /// <summary>A start that is not clear water.</summary>
+    public static bool IsTinted(ChallengeCard card) =>
+        card.startingColor.cyanStrength + card.startingColor.magentaStrength + card.startingColor.yellowStrength > 0f;
 
     private static void ShowCard(int index, ChallengeCard card)
     {

@@ -27,6 +27,9 @@ public sealed class TileTransition : Behaviour
     public float ttCenterScale;
     public float ttFinScale;
 
+    /// <summary>A first-time card the landing of the next challenge flight shows after the first-drop one, or -1.</summary>
+    public int landingTutorial = -1;
+
     // The target panel shows again just before the tile lands on it, so the hand-over has no gap.
     private const float RevealAt = 0.9f;
 
@@ -90,7 +93,8 @@ public sealed class TileTransition : Behaviour
             {
                 flying.Position = top.Position;
                 flying.SetActive(false);
-                Tutorial.instyance?.ActivateTut(0);
+                Tutorial.instyance?.ActivateTut(Tutorial.FirstDrop);
+                Tutorial.instyance?.ActivateTut(landingTutorial);
             }
             yield return Wait.NextFrame;
         }

@@ -75,7 +75,7 @@ public class ChallengePlayTests
     public void AHardcoreWinPaysOutButDoesNotMoveTheLevelReached()
     {
         var game = new TestGame();
-        game.RunScript(IntoLevelOne + "click hardcore\n" + Recipe(0) + "click plate-toggle\nwait 5\n");
+        game.RunScript(IntoLevelOne + "click hardcore\nwait 0.3\nclick tutorial-close\nwait 0.3\n" + Recipe(0) + "click plate-toggle\nwait 5\n");
         Dictionary<string, object?> report = game.RunScript("wait 0.1");
         Assert.Equal(Pages.Result, report["activePage"]);
         Assert.Equal(0, report["currentLevel"]);
@@ -87,7 +87,7 @@ public class ChallengePlayTests
     public void AHardcoreMissEndsTheAttemptAndOpensTheResultPageHalfASecondLater()
     {
         var game = new TestGame();
-        game.RunScript(IntoLevelOne + "click hardcore\n" + WrongMix + "click plate-toggle\n");
+        game.RunScript(IntoLevelOne + "click hardcore\nwait 0.3\nclick tutorial-close\nwait 0.3\n" + WrongMix + "click plate-toggle\n");
         ScoreCalculator result = game.Context.ScoreCalculator!;
         result.matchPercentage = -1f; // the outcome writes the match it saw, whatever it is
         int frames = 0;
