@@ -150,7 +150,7 @@ public sealed class CoinSIm : Behaviour
     }
 
     /// <summary>How far out a single diamond's path bends, in screen widths.</summary>
-    public const float SingleBend = 0.12f;
+    public const float SingleBend = 0.15f;
 
     /// <summary>The most a single diamond grows on its way.</summary>
     public const float SingleGrowth = 2.5f;
