@@ -1,4 +1,3 @@
-using Dropwise.ContentTool;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Storage;
 using Dropwise.Game.Content;
@@ -18,19 +17,9 @@ namespace Dropwise.Game.Tests.Core;
 [Collection(WholeGame.Name)]
 public class ChallengeFaultTests
 {
-    private static string Recipe(int level) =>
-        File.ReadAllText(Path.Combine(GameContent.Default.Directory, CatalogueBuilder.RecipeFile(level)));
+    private static string Recipe(int level) => ChallengePlayTests.Recipe(level);
 
-    private const string IntoLevelOne = """
-        wait 0.2
-        click home-play
-        wait 0.6
-        click level-1
-        wait 1.2
-        click tutorial-close
-        wait 0.3
-
-        """;
+    private const string IntoLevelOne = ChallengePlayTests.IntoLevelOne;
 
     /// <summary>Level 1 mixed with its recipe and compared, stepped until the win is decided and its page change waits.</summary>
     private static TestGame WonLevelOne(bool hardcore = false)
@@ -119,7 +108,7 @@ public class ChallengeFaultTests
     {
         var game = new TestGame();
         // A miss leaves the plate down; the player leaves through the pause panel for level 2.
-        game.RunScript(IntoLevelOne + "hold paint-magenta 0.05\nwait 0.3\nhold paint-magenta 0.4\nwait 3.6\nclick plate-toggle\nwait 3\n"
+        game.RunScript(IntoLevelOne + ChallengePlayTests.WrongMix + "click plate-toggle\nwait 3\n"
                        + "key escape\nwait 0.6\nclick pause-levels\nwait 1\nclick level-2\nwait 1.5");
 
         SlideWinder plate = game.Context.SlideWinder!;
