@@ -24,9 +24,8 @@ public static class ChallengeScene
     public static readonly Vector2 TileSize = new(212f, 250f);
     public const float ColumnPitch = 240f;
     public const float RowPitch = 282f;
-    public const float ListPadding = 36f;
 
-    /// <summary>The band at the list's top where tiles fade out under the header; the first row rests below it.</summary>
+    /// <summary>The band at the list's top where tiles fade out under the header; the first row rests just below it.</summary>
     public const float HeaderFade = 96f;
 
     /// <summary>The same at the bottom edge, where the last row rests above it.</summary>
@@ -117,7 +116,7 @@ public static class ChallengeScene
 
         int count = list.challenges.Length;
         int rows = (count + Columns - 1) / Columns;
-        float contentHeight = 2f * ListPadding + HeaderFade + FooterFade + rows * RowPitch;
+        float contentHeight = HeaderFade + FooterFade + rows * RowPitch;
         SceneObject content = UiKit.Node(viewport, "level-content", Vector2.Zero, new Vector2(ViewportSize.X, contentHeight), new Vector2(0.5f, 1f));
         PanelGroup buttons = UiKit.Group(content);
 
@@ -143,7 +142,7 @@ public static class ChallengeScene
         for (int i = 0; i < count; i++)
         {
             int level = i;
-            var at = new Vector2((i % Columns - (Columns - 1) / 2f) * ColumnPitch, -ListPadding - HeaderFade - (i / Columns + 0.5f) * RowPitch);
+            var at = new Vector2((i % Columns - (Columns - 1) / 2f) * ColumnPitch, -HeaderFade - (i / Columns + 0.5f) * RowPitch);
             ButtonContainer button = LevelButton(content, level, list.challenges[i], at, scroll, () =>
             {
                 ctx.ChallengeList?.AcivateColorFocus(level);
@@ -184,7 +183,7 @@ public static class ChallengeScene
     /// <summary>Where the list's content rests with level <paramref name="index"/>'s row in the middle of the window, within its limits.</summary>
     public static float ScrollFor(int index, float maxScroll)
     {
-        float rowCentre = ListPadding + HeaderFade + (Math.Max(0, index) / Columns + 0.5f) * RowPitch;
+        float rowCentre = HeaderFade + (Math.Max(0, index) / Columns + 0.5f) * RowPitch;
         return MathsF.Clamp(rowCentre - ViewportSize.Y / 2f, 0f, maxScroll);
     }
 
