@@ -25,6 +25,7 @@ public sealed class ChallengeList : Behaviour
         Navigator.instance?.TurnOnPausable();
         ColorSim.instance?.Rezet();
         ScorePage?.Rezet();
+        EndAttempt();
         currentChallenge = challengeId;
         ChallengeCard card = challenges[challengeId];
         ShowCard(challengeId, card);
@@ -33,6 +34,7 @@ public sealed class ChallengeList : Behaviour
             target.whiteStrength, target.keyStrength, target.reference);
         ArmComparison(challengeId, card);
         Vector2 touch = Input.LastTouchPosition;
+        if (tileTransferRef is not null) tileTransferRef.landingTutorial = IsTinted(card) ? Tutorial.TintedStart : -1;
         tileTransferRef?.PopTile(new Vector3(touch, 0f), target.reference);
     }
 
@@ -40,6 +42,7 @@ public sealed class ChallengeList : Behaviour
     {
         ColorSim.instance?.Rezet();
         ScorePage?.Rezet();
+        EndAttempt();
         // Past the last level the game keeps going with random levels, never the last one again.
         currentChallenge = currentChallenge == LastLevel ? Random.Range(30, LastLevel) : currentChallenge + 1;
         Load(currentChallenge);
@@ -50,6 +53,7 @@ public sealed class ChallengeList : Behaviour
     {
         ScorePage?.Rezet();
         ColorSim.instance?.Rezet();
+        EndAttempt();
         Load(currentChallenge);
         GameManager.instance?.SaveProgress();
     }
@@ -58,12 +62,24 @@ public sealed class ChallengeList : Behaviour
     {
         ScorePage?.Rezet();
         ColorSim.instance?.Rezet();
+        EndAttempt();
         GameManager.instance?.SaveProgress();
     }
 
     public void RestartSim() => ColorSim.instance?.Rezet();
 
     public void ExitSim() => ColorSim.instance?.Rezet();
+
+    /// <summary>
+    /// What the last attempt left in motion belongs to it: a win's waiting result page, drops still
+    /// falling, the hint card of its target.
+    /// </summary>
+    private void EndAttempt()
+    {
+        SlideWinder.instance?.CancelOutcome();
+        DropPaint.instance?.CancelDropsInFlight();
+        hintActorRef?.CloseHint();
+    }
 
     private static ScoreCalculator? ScorePage => SlideWinder.instance?.scorePageRef;
 
@@ -72,7 +88,13 @@ public sealed class ChallengeList : Behaviour
         ChallengeCard card = challenges[index];
         ShowCard(index, card);
         ArmComparison(index, card);
+        // No tile flies here, so the first tinted start explains itself at once.
+        if (IsTinted(card)) Tutorial.instyance?.ActivateTut(Tutorial.TintedStart);
     }
+
+    /// <summary>A start that is not clear water.</summary>
+    public static bool IsTinted(ChallengeCard card) =>
+        card.startingColor.cyanStrength + card.startingColor.magentaStrength + card.startingColor.yellowStrength > 0f;
 
     private static void ShowCard(int index, ChallengeCard card)
     {
@@ -91,6 +113,7 @@ public sealed class ChallengeList : Behaviour
             if (comparison.scorePageRef is not null) comparison.scorePageRef.maxScore = card.maxScore;
             if (comparison.sample is not null) comparison.sample.Color = card.colorTarget.reference;
             if (comparison.colorName is not null) comparison.colorName.text = card.colorTarget.title;
+            comparison.ResetAttempt();
             comparison.SetToNormalMode();
         }
         // Later levels pay out their coins a little faster.

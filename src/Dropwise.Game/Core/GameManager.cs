@@ -65,7 +65,6 @@ public sealed class GameManager : Behaviour
             RetriveDiamonds(record);
             OpenAllLevels();
             UnlockLevels();
-            AdManager.instance?.InitializeAds();
         }
         else
         {
@@ -77,6 +76,8 @@ public sealed class GameManager : Behaviour
             UnlockLevels();
         }
         GoldStatus.instance?.UpdateGoldandDiamond();
+        // Every launch, a first one and one after a damaged save too, so that offers can appear in it.
+        AdManager.instance?.InitializeAds();
     }
 
     public void SaveProgress()
@@ -93,7 +94,9 @@ public sealed class GameManager : Behaviour
 
     public void UpdateCurrentLevel(int justplayed)
     {
-        if (justplayed != currentLevel) return;
+        // Any win at or past the level reached moves it on (after a hardcore win, the next level
+        // is played past it); an older level won again changes nothing.
+        if (justplayed < currentLevel) return;
         currentLevel = justplayed + 1;
         UnlockLevels();
     }

@@ -27,14 +27,21 @@ public sealed class TileTransition : Behaviour
     public float ttCenterScale;
     public float ttFinScale;
 
+    /// <summary>A first-time card the landing of the next challenge flight shows after the first-drop one, or -1.</summary>
+    public int landingTutorial = -1;
+
     // The target panel shows again just before the tile lands on it, so the hand-over has no gap.
     private const float RevealAt = 0.9f;
+
+    // The challenge flight under way: a new one replaces it, and one cut short shows no tutorial.
+    private Sequence? _flight;
 
     public void PopTile(Vector3 startPosition, Rgba startCol)
     {
         if (tile is not null) tile.Color = startCol;
         startPos = startPosition;
-        StartSequence(MoveToTop());
+        _flight?.Stop();
+        _flight = StartSequence(MoveToTop());
     }
 
     public void PopTileTT(Vector3 startPosition, Rgba startCol, string colName)
@@ -51,6 +58,12 @@ public sealed class TileTransition : Behaviour
     {
         if (tileRoot is not null && tileDefaultPos is not null) tileRoot.Position = tileDefaultPos.Position;
         tile?.gameObject.SetActive(false);
+        if (_flight is { IsRunning: true })
+        {
+            _flight.Stop();
+            referencePanel?.SetActive(true);
+        }
+        _flight = null;
     }
 
     /// <summary>The challenge flight: the tile itself flies from the touch point to the top slot.</summary>
@@ -80,7 +93,8 @@ public sealed class TileTransition : Behaviour
             {
                 flying.Position = top.Position;
                 flying.SetActive(false);
-                Tutorial.instyance?.ActivateTut(0);
+                Tutorial.instyance?.ActivateTut(Tutorial.FirstDrop);
+                Tutorial.instyance?.ActivateTut(landingTutorial);
             }
             yield return Wait.NextFrame;
         }

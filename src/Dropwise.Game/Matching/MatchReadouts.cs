@@ -84,8 +84,9 @@ public sealed class MatchPop : Behaviour
         yield return Wait.Seconds(0.4f);
         SlideWinder? comparison = SlideWinder.instance;
         if (comparison is null) yield break;
-        if (hardCore) comparison.ShowFinisherHardcore();
-        else comparison.ShowFinisher();
+        // The match this readout counted, even if the plate went up (forgetting it) meanwhile.
+        if (hardCore) comparison.ShowFinisherHardcore(match);
+        else comparison.ShowFinisher(match);
     }
 
     private void WritePercent(float value)

@@ -126,23 +126,34 @@ public sealed class CoinSIm : Behaviour
         float dy = Random.Range(-200f, 200f);
         return Tween.Progress(Time, 0.5f, TimeKind.Real, t =>
         {
-            Vector3 basePoint = origin + (destination - origin) * Eval(coinTravel, t, t);
-            float d = Eval(deviationCurve, t, 0f);
+            float p = Eval(coinTravel, t, t);
             float growth;
             if (multiSpawn)
             {
-                gameObject.Position = basePoint + new Vector3(dx * d, dy * d, 0f);
+                float d = Eval(deviationCurve, t, 0f);
+                gameObject.Position = origin + (destination - origin) * p + new Vector3(dx * d, dy * d, 0f);
                 growth = 1.5f;
             }
             else
             {
-                // A single diamond swings out to the left, up to half the screen's width.
-                gameObject.Position = basePoint + new Vector3(-0.5f * Screen.Width * d, 0f, 0f);
-                growth = 4f;
+                // A single diamond bends out to its own side of the screen and comes round from there
+                // into the counter: it climbs beside what lies between (the result's texts), not across
+                // it. Read each step: the maker sets the origin after the first one.
+                float side = origin.X >= Screen.Width / 2f ? 1f : -1f;
+                var bend = new Vector3(origin.X + side * SingleBend * Screen.Width, destination.Y, origin.Z);
+                float q = 1f - p;
+                gameObject.Position = q * q * origin + 2f * p * q * bend + p * p * destination;
+                growth = SingleGrowth;
             }
             gameObject.SetUniformScale(1f + (growth - 1f) * Eval(coinScale, t, 0f));
         }, Arrive);
     }
+
+    /// <summary>How far out a single diamond's path bends, in screen widths.</summary>
+    public const float SingleBend = 0.15f;
+
+    /// <summary>The most a single diamond grows on its way.</summary>
+    public const float SingleGrowth = 2.5f;
 
     private void Arrive()
     {

@@ -6,6 +6,7 @@ using Dropwise.Engine.Scene;
 using Dropwise.Engine.Ui;
 using Dropwise.Engine.Sequences;
 using Dropwise.Game.Core;
+using Dropwise.Game.Scene;
 using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Matching;
@@ -55,13 +56,22 @@ public sealed class SlideWinder : Behaviour
     public SceneObject? colorNameOffStage;
     public ChallengeList? challengeRef;
 
+    // The page change of a decided attempt, while it waits: one attempt has one outcome, and a
+    // restart, a new level or a page change cancels it.
+    private Sequence? _outcome;
+
     protected override void Awake() => instance = this;
+
+    /// <summary>True from an attempt's outcome until its result page opens or it is cancelled.</summary>
+    public bool OutcomePending => _outcome is { IsRunning: true };
 
     /// <summary>How fast the plate slides, in progress per second (a quarter of a second each way).</summary>
     private const float SlideRate = 4f;
 
     public void TogglePlate()
     {
+        // The decided attempt's page is about to open; a second comparison would decide nothing.
+        if (OutcomePending) return;
         bool wasOn = plateOn;
         plateOn = !plateOn;
         if (wasOn) LeaveScroll();
@@ -135,30 +145,70 @@ public sealed class SlideWinder : Behaviour
         plateOn = false;
     }
 
-    public void ShowFinisher()
+    public void ShowFinisher() => ShowFinisher(matchValue);
+
+    /// <summary>The normal outcome of the match that was measured (the plate may have gone up since, forgetting it).</summary>
+    public void ShowFinisher(float measured)
     {
-        if (matchValue < matchTreshoud) return;
-        if (scorePageRef is not null) scorePageRef.matchPercentage = matchValue;
-        StartSequence(DelayChangetoReultPage());
+        if (OutcomePending || measured < matchTreshoud) return;
+        if (scorePageRef is not null) scorePageRef.matchPercentage = measured;
+        _outcome = StartSequence(DelayChangetoReultPage());
         confettiRef?.Confetti();
         if (challengeRef is not null) GameManager.instance?.UpdateCurrentLevel(challengeRef.currentChallenge);
         LeaveScroll();
     }
 
-    public void ShowFinisherHardcore()
+    public void ShowFinisherHardcore() => ShowFinisherHardcore(matchValue);
+
+    public void ShowFinisherHardcore(float measured)
     {
-        if (scorePageRef is not null) scorePageRef.matchPercentage = matchValue;
-        if (matchValue >= matchTreshoud)
+        if (OutcomePending) return;
+        if (scorePageRef is not null) scorePageRef.matchPercentage = measured;
+        if (measured >= matchTreshoud)
         {
             // A hardcore win pays out but does not move the level reached.
-            StartSequence(DelayChangetoReultPage());
+            _outcome = StartSequence(DelayChangetoReultPage());
             confettiRef?.Confetti();
         }
         else
         {
-            StartSequence(DelayChangetoReultPageFailed());
+            _outcome = StartSequence(DelayChangetoReultPageFailed());
         }
         LeaveScroll();
+    }
+
+    /// <summary>Drops the page change of a decided attempt that is still waiting.</summary>
+    public void CancelOutcome()
+    {
+        _outcome?.Stop();
+        _outcome = null;
+    }
+
+    /// <summary>
+    /// Puts the comparison as a new attempt finds it: no outcome waiting, the plate up with its
+    /// name tag off stage, the toggle ready and no readout from the last attempt.
+    /// </summary>
+    public void ResetAttempt()
+    {
+        CancelOutcome();
+        StopAllSequences();
+        plateOn = false;
+        matchValue = 0f;
+        slideAmount = 0f;
+        if (colorPlate is not null && topPos is not null) colorPlate.Position = topPos.Position;
+        if (t_colorName is not null && colorNameOffStage is not null) t_colorName.Position = colorNameOffStage.Position;
+        if (showPlate is not null)
+        {
+            showPlate.Sprite = bringPlate;
+            showPlate.RaycastTarget = true;
+        }
+        if (matchPopRef is not null)
+        {
+            matchPopRef.StopAllSequences();
+            matchPopRef.gameObject.SetActive(false);
+            matchPopRef.noPause = false;
+            matchPopRef.UnpausePop();
+        }
     }
 
     /// <summary>Reads the target and the mix from the drawn frame; only valid at the end of a frame.</summary>
@@ -235,6 +285,9 @@ public sealed class SlideWinder : Behaviour
     {
         matchPopRef?.UnpausePop();
         yield return Wait.Seconds(2.2f);
+        _outcome = null;
+        // The player has left the challenge page meanwhile: the win stays recorded, its page does not open.
+        if (!OnChallengePage) yield break;
         PageFlow.instance?.ChangePage(4);
         scorePageRef?.GetScore();
     }
@@ -243,9 +296,13 @@ public sealed class SlideWinder : Behaviour
     {
         matchPopRef?.UnpausePop();
         yield return Wait.Seconds(0.5f);
+        _outcome = null;
+        if (!OnChallengePage) yield break;
         PageFlow.instance?.ChangePage(4);
         scorePageRef?.GetFailedScore();
     }
+
+    private static bool OnChallengePage => PageFlow.instance is not { } flow || flow.activePage == Pages.Challenge;
 
     private static float Evaluate(Curve? curve, float x) => curve?.Evaluate(x) ?? x;
 }

@@ -144,6 +144,7 @@ public sealed class ColorSim : Behaviour
         SampleMap(pointerTargetPos);
 
         finalOppacity = oppacityTarget;
+        ClearBlackness();
         Write(liquidMat, whitedFinCol);
         Write(bobMat, whitedFinCol);
         Write(bobReflectionMat, whitedFinCol);
@@ -155,7 +156,16 @@ public sealed class ColorSim : Behaviour
         cyanStrength = 0.0001f;
         magentaStrength = 0.0001f;
         yellowStrength = 0.0001f;
+        ClearBlackness();
         if (DropPaint.instance is not null) DropPaint.instance.amount = 0f;
+    }
+
+    /// <summary>Black paint belongs to the mix it went into: a cleared or new mix starts without it.</summary>
+    private void ClearBlackness()
+    {
+        blacknessTArget = 0f;
+        finalBlackness = 0f;
+        blacknessAplied = 0f;
     }
 
     private Vector3 PointerTarget() => new(

@@ -47,7 +47,13 @@ public sealed class DropPaint : Behaviour
     public float paintDropQuantity;
     public bool whirlpool;
 
+    // Counts the attempts: a drop lands only in the attempt that released it.
+    private int _attempt;
+
     protected override void Awake() => instance = this;
+
+    /// <summary>Drops released so far fall on, but none of them reaches the mix any more.</summary>
+    public void CancelDropsInFlight() => _attempt++;
 
     protected override void Start()
     {
@@ -104,7 +110,9 @@ public sealed class DropPaint : Behaviour
 
     private IEnumerator<Wait> Droopp()
     {
+        int attempt = _attempt;
         yield return Wait.Seconds(FallTime);
+        if (attempt != _attempt) yield break;
         AudioActor.instance?.PlayDrop();
         DropDissolveDelay();
     }

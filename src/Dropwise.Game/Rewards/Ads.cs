@@ -60,10 +60,15 @@ public sealed class AdRewarded : Behaviour, IAdLoadListener, IAdShowListener
         Ads.Load(_adUnitId, this);
     }
 
+    /// <summary>
+    /// A showing uses the loaded ad up, however it ends: the offers stay away until the next one
+    /// has loaded, instead of offering an ad the service no longer has.
+    /// </summary>
     public void ShowAd()
     {
-        Ads.Show(_adUnitId, this);
+        adLoaded = false;
         foreach (SceneObject button in showAdButtons) button?.SetActive(false);
+        Ads.Show(_adUnitId, this);
     }
 
     public void OnAdLoaded(string adUnitId)
@@ -75,19 +80,25 @@ public sealed class AdRewarded : Behaviour, IAdLoadListener, IAdShowListener
     public void OnAdFailedToLoad(string adUnitId, AdLoadError error, string message) =>
         Log.Log("Error loading Ad Unit " + adUnitId + ": " + error + " - " + message);
 
-    public void OnShowFailure(string adUnitId, AdShowError error, string message) =>
+    public void OnShowFailure(string adUnitId, AdShowError error, string message)
+    {
         Log.Log("Error showing Ad Unit " + adUnitId + ": " + error + " - " + message);
+        if (adUnitId == _adUnitId) Ads.Load(_adUnitId, this);
+    }
 
     public void OnShowStart(string adUnitId) { }
 
     public void OnShowClick(string adUnitId) { }
 
-    /// <summary>Only a showing watched to the end pays, and only then is the next ad asked for.</summary>
+    /// <summary>Only a showing watched to the end pays; after any showing the next ad is asked for.</summary>
     public void OnShowComplete(string adUnitId, AdShowCompletionState state)
     {
-        if (adUnitId != _adUnitId || state != AdShowCompletionState.Completed) return;
-        Log.Log("Rewarded ad watched to the end: " + adUnitId);
-        issueRef?.IssueReward();
+        if (adUnitId != _adUnitId) return;
+        if (state == AdShowCompletionState.Completed)
+        {
+            Log.Log("Rewarded ad watched to the end: " + adUnitId);
+            issueRef?.IssueReward();
+        }
         Ads.Load(_adUnitId, this);
     }
 }

@@ -24,7 +24,12 @@ public static class ChallengeScene
     public static readonly Vector2 TileSize = new(212f, 250f);
     public const float ColumnPitch = 240f;
     public const float RowPitch = 282f;
-    public const float ListPadding = 36f;
+
+    /// <summary>The band at the list's top where tiles fade out under the header; the first row rests just below it.</summary>
+    public const float HeaderFade = 96f;
+
+    /// <summary>The same at the bottom edge, where the last row rests above it.</summary>
+    public const float FooterFade = 72f;
 
     /// <summary>The list's window: under the header, above the bottom edge.</summary>
     public static readonly Vector2 ViewportCentre = new(540f, 858f);
@@ -102,13 +107,6 @@ public static class ChallengeScene
         SceneObject page = ctx.Page(Pages.LevelList);
         UiKit.Box(page, "levels-background", Layout.Centre, new Vector2(Layout.Width, Layout.Height), Palette.Paper, ImageShape.Rectangle);
 
-        // Header under the top bar: home button, title and progress.
-        UiKit.IconButton(page, "levels-home", new Vector2(104f, 1712f), 112f, Palette.Accent, Art.Home,
-            () => ctx.PageFlow?.ChangePage(Pages.Home));
-        UiKit.Label(page, "levels-title", new Vector2(540f, 1722f), new Vector2(560f, 90f), "LEVELS", 76f);
-        Text progress = UiKit.Label(page, "levels-progress", new Vector2(540f, 1664f), new Vector2(560f, 44f), "", 34f, Palette.InkSoft,
-            weight: FontWeight.Regular);
-
         // The list window: clipped, and it takes touches between the tiles so the gaps scroll too.
         Image viewportImage = UiKit.Box(page, "level-viewport", ViewportCentre, ViewportSize, Rgba.clear, ImageShape.Rectangle, takesTouches: true);
         SceneObject viewport = viewportImage.gameObject;
@@ -118,7 +116,7 @@ public static class ChallengeScene
 
         int count = list.challenges.Length;
         int rows = (count + Columns - 1) / Columns;
-        float contentHeight = 2f * ListPadding + rows * RowPitch;
+        float contentHeight = HeaderFade + FooterFade + rows * RowPitch;
         SceneObject content = UiKit.Node(viewport, "level-content", Vector2.Zero, new Vector2(ViewportSize.X, contentHeight), new Vector2(0.5f, 1f));
         PanelGroup buttons = UiKit.Group(content);
 
@@ -144,7 +142,7 @@ public static class ChallengeScene
         for (int i = 0; i < count; i++)
         {
             int level = i;
-            var at = new Vector2((i % Columns - (Columns - 1) / 2f) * ColumnPitch, -ListPadding - (i / Columns + 0.5f) * RowPitch);
+            var at = new Vector2((i % Columns - (Columns - 1) / 2f) * ColumnPitch, -HeaderFade - (i / Columns + 0.5f) * RowPitch);
             ButtonContainer button = LevelButton(content, level, list.challenges[i], at, scroll, () =>
             {
                 ctx.ChallengeList?.AcivateColorFocus(level);
@@ -154,10 +152,45 @@ public static class ChallengeScene
             ctx.LevelButtons.Add(button);
         }
 
+        // Drawn over the list: tiles scrolled up fade into the paper under the header instead of
+        // being cut off at the window's edge.
+        float viewTop = ViewportCentre.Y + ViewportSize.Y / 2f;
+        Image fade = UiKit.Box(page, "levels-header-fade", new Vector2(ViewportCentre.X, viewTop - HeaderFade / 2f),
+            new Vector2(ViewportSize.X, HeaderFade), Palette.Paper, ImageShape.Rectangle);
+        fade.Sprite = FadeDown;
+        fade.RaycastTarget = false;
+        float viewBottom = ViewportCentre.Y - ViewportSize.Y / 2f;
+        Image footer = UiKit.Box(page, "levels-footer-fade", new Vector2(ViewportCentre.X, viewBottom + FooterFade / 2f),
+            new Vector2(ViewportSize.X, FooterFade), Palette.Paper, ImageShape.Rectangle);
+        footer.Sprite = FadeDown;
+        footer.RaycastTarget = false;
+        footer.gameObject.LocalRotationZ = 180f;
+
+        // Header under the top bar: home button, title and progress.
+        UiKit.IconButton(page, "levels-home", new Vector2(104f, 1712f), 112f, Palette.Accent, Art.Home,
+            () => ctx.PageFlow?.ChangePage(Pages.Home));
+        UiKit.Label(page, "levels-title", new Vector2(540f, 1722f), new Vector2(560f, 90f), "LEVELS", 76f);
+        Text progress = UiKit.Label(page, "levels-progress", new Vector2(540f, 1664f), new Vector2(560f, 44f), "", 34f, Palette.InkSoft,
+            weight: FontWeight.Regular);
+
         LevelListView view = page.AddComponent<LevelListView>();
         view.cards = cards;
         view.progress = progress;
+        view.scroll = scroll;
+        view.maxScroll = MathF.Max(0f, contentHeight - ViewportSize.Y);
     }
+
+    /// <summary>Where the list's content rests with level <paramref name="index"/>'s row in the middle of the window, within its limits.</summary>
+    public static float ScrollFor(int index, float maxScroll)
+    {
+        float rowCentre = HeaderFade + (Math.Max(0, index) / Columns + 0.5f) * RowPitch;
+        return MathsF.Clamp(rowCentre - ViewportSize.Y / 2f, 0f, maxScroll);
+    }
+
+    /// <summary>Opaque at the top, clear at the bottom, tinted by its image.</summary>
+    private static Sprite FadeDown => Art.Cached("fade-down", () => new Painter(4, 64)
+        .Shade(_ => -1f, p => Rgba.white.WithAlpha(SceneCurves.Smooth.Evaluate(1f - p.Y / 64f)))
+        .ToSprite("fade-down"));
 
     /// <summary>
     /// One level tile: a card that is the button, the level's swatch, its number and the tick
@@ -263,7 +296,12 @@ public static class ChallengeScene
         comparison.matchPopRef = readout;
 
         // Hardcore: one attempt decides; every start of a level puts it back to normal.
-        Button chip = UiKit.Button(page, "hardcore", ChipPosition, ChipSize, Palette.Card, "HARDCORE", comparison.SetToHardcoreMode,
+        Button chip = UiKit.Button(page, "hardcore", ChipPosition, ChipSize, Palette.Card, "HARDCORE", () =>
+            {
+                comparison.SetToHardcoreMode();
+                // The first press explains what the mode changes.
+                Tutorial.instyance?.ActivateTut(Tutorial.Hardcore);
+            },
             fontSize: 28f, labelColour: Palette.Danger);
         Image chipFace = chip.gameObject.GetComponent<Image>()!;
         chipFace.OutlineColor = Palette.Danger;
@@ -434,10 +472,18 @@ public sealed class LevelListView : Behaviour
 {
     public Image[] cards = [];
     public Text? progress;
+    public ContentScroll? scroll;
+    public float maxScroll;
     private int _shown = -1;
+    private bool _open;
 
     protected override void LateUpdate()
     {
+        // Each time the list opens it shows the level to play next, not the top of the list.
+        bool open = PageFlow.instance?.activePage == Pages.LevelList;
+        if (open && !_open) ScrollToCurrent();
+        _open = open;
+
         int current = GameManager.instance?.currentLevel ?? 0;
         if (current == _shown) return;
         _shown = current;
@@ -446,6 +492,15 @@ public sealed class LevelListView : Behaviour
         if (progress is not null)
             progress.text = Math.Min(current, cards.Length).ToString(CultureInfo.CurrentCulture) + " / "
                             + cards.Length.ToString(CultureInfo.CurrentCulture) + " won";
+    }
+
+    public void ScrollToCurrent()
+    {
+        if (scroll?.content is not { } content) return;
+        scroll.Rezet();
+        int current = Math.Min(GameManager.instance?.currentLevel ?? 0, cards.Length - 1);
+        Vector3 at = content.LocalPosition;
+        content.LocalPosition = at with { Y = ChallengeScene.ScrollFor(current, maxScroll) };
     }
 }
 

@@ -97,8 +97,9 @@ public static class MixingScene
     {
         SceneObject obj = ctx.Systems.AddChild("game-manager");
         GameManager game = obj.AddComponent<GameManager>();
-        game.levelDiamonds = new int[ChallengeLevels];
-        game.levelScores = new int[ChallengeLevels];
+        // One flag per level of the catalogue, whatever its size.
+        game.levelDiamonds = new int[ctx.Content.Challenges.Length];
+        game.levelScores = new int[ctx.Content.Challenges.Length];
 
         // The best streak, for the time trial to show where it wants it.
         SceneObject text = UiKit.Node(ctx.Systems, "tt-highest", Vector2.Zero, new Vector2(200f, 60f));
@@ -111,9 +112,6 @@ public static class MixingScene
         ctx.GameManager = game;
         return game;
     }
-
-    /// <summary>The number of challenge levels, one diamond flag each.</summary>
-    public const int ChallengeLevels = 121;
 
     // ---- the vessel ------------------------------------------------------------------------------------
 

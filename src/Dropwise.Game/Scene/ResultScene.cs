@@ -16,10 +16,13 @@ namespace Dropwise.Game.Scene;
 /// </summary>
 public static class ResultScene
 {
-    // The result card, in page units (the page's origin is its bottom-left corner).
-    private static readonly Vector2 CardCentre = new(540f, 1020f);
-    private static readonly Vector2 CardSize = new(920f, 1160f);
-    private const float BarY = 140f;
+    // The result card, in page units (the page's origin is its bottom-left corner): above the
+    // vessel, which stays in view with the mix that won; the buttons sit below it.
+    private static readonly Vector2 CardCentre = new(540f, 1410f);
+    private static readonly Vector2 CardSize = new(920f, 600f);
+    private const float BarY = -62f;
+    private static readonly Vector2 ButtonsAt = new(540f, 330f);
+    private static readonly Vector2 AdOfferAt = new(540f, 150f);
     private const float BarWidth = 780f;
     private const float BarHeight = 56f;
 
@@ -303,8 +306,8 @@ public static class ResultScene
         SceneObject page = ctx.Pages[Pages.Result];
         SceneObject result = UiKit.Node(page, "result", Vector2.Zero, new Vector2(Layout.Width, Layout.Height), Vector2.Zero);
 
-        // The vessel stays in view behind a soft veil; the card carries everything to read.
-        UiKit.Box(result, "result-veil", Layout.Centre, new Vector2(Layout.Width, Layout.Height), Palette.Ink.WithAlpha(0.32f),
+        // No veil darkens the paper and the vessel; this clear one only keeps touches on the page.
+        UiKit.Box(result, "result-veil", Layout.Centre, new Vector2(Layout.Width, Layout.Height), Rgba.clear,
             ImageShape.Rectangle, takesTouches: true);
         Image card = UiKit.Card(result, "result-card", CardCentre, CardSize, cornerRadius: 64f);
         card.ShadowOffset = 14f;
@@ -321,8 +324,8 @@ public static class ResultScene
         Badge(failed, "result-badge-failed", new Vector2(0f, top), Palette.Danger, Rgba.FromBytes(0xC8, 0x3A, 0x48), Art.Cross);
         failed.SetActive(false);
 
-        Text youMatched = UiKit.Label(c, "result-matched", new Vector2(0f, 380f), new Vector2(840f, 70f), "You matched 0%", 54f, Palette.InkSoft);
-        Text awesome = UiKit.Label(c, "result-rating", new Vector2(0f, 275f), new Vector2(880f, 130f), "", 96f, Palette.AccentDark);
+        Text youMatched = UiKit.Label(c, "result-matched", new Vector2(0f, 150f), new Vector2(840f, 64f), "You matched 0%", 50f, Palette.InkSoft);
+        Text awesome = UiKit.Label(c, "result-rating", new Vector2(0f, 64f), new Vector2(880f, 116f), "", 88f, Palette.AccentDark);
 
         // The bar: a rounded track, the fill, the threshold mark and the emitter riding the fill's end.
         SceneObject bar = UiKit.Node(c, "result-bar", new Vector2(0f, BarY), new Vector2(BarWidth, BarHeight));
@@ -355,29 +358,28 @@ public static class ResultScene
         spawner.fwRef = fireworks;
         spawner.blueGlowFade = SceneCurves.Smooth;
 
-        UiKit.Label(c, "result-score-caption", new Vector2(0f, 10f), new Vector2(400f, 50f), "SCORE", 40f, Palette.InkSoft);
-        Text score = UiKit.Label(c, "result-score", new Vector2(0f, -95f), new Vector2(760f, 170f), "00", 150f, Palette.Ink);
-        UiKit.Box(c, "result-rule", new Vector2(0f, -230f), new Vector2(720f, 4f), Palette.PaperShade, cornerRadius: 2f);
+        UiKit.Label(c, "result-score-caption", new Vector2(0f, -142f), new Vector2(400f, 44f), "SCORE", 34f, Palette.InkSoft);
+        Text score = UiKit.Label(c, "result-score", new Vector2(0f, -218f), new Vector2(760f, 116f), "00", 104f, Palette.Ink);
 
-        // The three button rows; the page shows the one that fits the outcome.
-        SceneObject normal = UiKit.Node(c, "result-buttons", new Vector2(0f, -395f));
+        // The three button rows, under the vessel; the page shows the one that fits the outcome.
+        SceneObject normal = UiKit.Node(result, "result-buttons", ButtonsAt);
         Button exit = RoundButton(normal, "result-exit", new Vector2(-300f, 0f), Palette.PaperShade, Art.Home, Palette.InkSoft);
         Button restart = RoundButton(normal, "result-restart", new Vector2(-125f, 0f), Palette.Warning, Art.Restart, Palette.Card);
         Button next = WideButton(normal, "result-next", new Vector2(185f, 0f), new Vector2(390f, 150f), Palette.Success, "NEXT", Art.Play);
         normal.SetActive(false);
 
-        SceneObject hard = UiKit.Node(c, "result-buttons-hardcore", new Vector2(0f, -395f));
+        SceneObject hard = UiKit.Node(result, "result-buttons-hardcore", ButtonsAt);
         Button hardExit = RoundButton(hard, "result-hardcore-exit", new Vector2(-230f, 0f), Palette.PaperShade, Art.Home, Palette.InkSoft);
         Button hardNext = WideButton(hard, "result-hardcore-next", new Vector2(90f, 0f), new Vector2(440f, 150f), Palette.Success, "NEXT", Art.Play);
         hard.SetActive(false);
 
-        SceneObject hardFailed = UiKit.Node(c, "result-buttons-hardcore-failed", new Vector2(0f, -395f));
+        SceneObject hardFailed = UiKit.Node(result, "result-buttons-hardcore-failed", ButtonsAt);
         Button failedExit = RoundButton(hardFailed, "result-hardcore-exit", new Vector2(-230f, 0f), Palette.PaperShade, Art.Home, Palette.InkSoft);
         Button retry = WideButton(hardFailed, "result-hardcore-retry", new Vector2(90f, 0f), new Vector2(440f, 150f), Palette.Warning, "RETRY", Art.Restart);
         hardFailed.SetActive(false);
 
-        // The advertisement offer, under the card (shown by the page when an ad is loaded).
-        Button ad = WideButton(result, "result-ad", new Vector2(540f, 330f), new Vector2(600f, 120f), Palette.Diamond, "WATCH AD  +1", null, 48f);
+        // The advertisement offer, under the buttons (shown by the page when an ad is loaded).
+        Button ad = WideButton(result, "result-ad", AdOfferAt, new Vector2(600f, 120f), Palette.Diamond, "WATCH AD  +1", null, 48f);
         Image adGem = UiKit.Box(ad.gameObject, "result-ad-gem", new Vector2(235f, 0f), new Vector2(78f, 78f), Rgba.white, ImageShape.Rectangle);
         adGem.Sprite = ResultArt.GemRest;
         ad.gameObject.SetActive(false);

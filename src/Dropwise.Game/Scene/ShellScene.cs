@@ -343,7 +343,7 @@ public static class ShellScene
         (string title, string body, Action<SceneObject> picture)[] steps =
         [
             ("Pick a paint", "Tap cyan, magenta, yellow, black or white.", PaintsPicture),
-            ("Hold to size a drop", "The longer you hold, the bigger the drop. Let go to drop it in.", DropsPicture),
+            ("Hold to size a drop", "Hold longer for a bigger drop. A new paint's first drop only primes the dropper.", DropsPicture),
             ("Compare with the plate", "Bring the plate down to set your mix beside the target.", PlatePicture),
             ("Match to win", "Close enough wins the level, with gold and diamonds.", WinPicture),
         ];
@@ -589,6 +589,12 @@ public static class ShellScene
             BuildTutorial(overlay, "tutorial-1", "Beat the clock", ClockPicture,
                 "Match each colour before the time runs out.",
                 "A level passes the moment your mix comes close enough.", tutorial),
+            BuildTutorial(overlay, "tutorial-2", "A tinted start", TintedPicture,
+                "This bowl starts with colour already in it, not clear water.",
+                "Mix from that colour toward the target: every drop adds to what is there.", tutorial),
+            BuildTutorial(overlay, "tutorial-3", "Hardcore", HardcorePicture,
+                "The target on the plate stays partly hidden, and one comparison decides.",
+                "Close enough wins the reward; short of it, the attempt is over.", tutorial),
         ];
 
         // The name tag of the level buttons: one tag for all, over the list's header, clear of its
@@ -742,6 +748,37 @@ public static class ShellScene
         mix.FillMethod = FillMethod.Vertical;
         mix.FillAmount = 0.42f;
         UiKit.Box(frame, "rim", new Vector2(200f, -20f), new Vector2(262f, 14f), Palette.InkSoft.WithAlpha(0.5f), cornerRadius: 7f);
+    }
+
+    /// <summary>A bowl already holding colour, an arrow, and the target it is mixed toward.</summary>
+    private static void TintedPicture(SceneObject frame)
+    {
+        Rgba start = Rgba.FromBytes(0x7C, 0xC8, 0xEC);
+        Image bowl = UiKit.Box(frame, "bowl", new Vector2(-170f, -10f), new Vector2(250f), Palette.Card, ImageShape.Circle);
+        bowl.FillMethod = FillMethod.Vertical;
+        bowl.FillAmount = 0.5f;
+        Image mix = UiKit.Box(frame, "mix", new Vector2(-170f, -10f), new Vector2(210f), start, ImageShape.Circle);
+        mix.FillMethod = FillMethod.Vertical;
+        mix.FillAmount = 0.42f;
+        UiKit.Box(frame, "rim", new Vector2(-170f, -10f), new Vector2(262f, 14f), Palette.InkSoft.WithAlpha(0.5f), cornerRadius: 7f);
+        for (int i = 0; i < 3; i++)
+            UiKit.Box(frame, "arrow", new Vector2(-20f + 40f * i, -10f), new Vector2(20f), Palette.Accent.WithAlpha(0.45f + 0.2f * i), ImageShape.Circle);
+        Image target = UiKit.Box(frame, "target", new Vector2(180f, -10f), new Vector2(200f), Rgba.FromBytes(0x3F, 0x8F, 0x6A), cornerRadius: 40f);
+        target.ShadowColor = Palette.Shadow;
+    }
+
+    /// <summary>The plate with its target two thirds hidden, and the one-try mark.</summary>
+    private static void HardcorePicture(SceneObject frame)
+    {
+        Image plate = UiKit.Box(frame, "plate", new Vector2(-110f, 0f), new Vector2(360f, 230f), Palette.Card, cornerRadius: 40f);
+        plate.ShadowColor = Palette.Shadow;
+        Image sample = UiKit.Box(frame, "sample", new Vector2(-110f, -10f), new Vector2(310f, 150f), Rgba.FromBytes(0xE2, 0x6F, 0x5A), cornerRadius: 28f);
+        sample.FillMethod = FillMethod.Vertical;
+        sample.FillOrigin = FillOrigin.Top;
+        sample.FillAmount = 0.35f;
+        Image one = UiKit.Box(frame, "one-try", new Vector2(220f, 0f), new Vector2(170f), Palette.Danger, ImageShape.Circle);
+        one.ShadowColor = Palette.Shadow;
+        UiKit.Label(one.gameObject, "digit", Vector2.Zero, new Vector2(170f), "1", 110f, Palette.Card);
     }
 
     private static void ClockPicture(SceneObject frame)

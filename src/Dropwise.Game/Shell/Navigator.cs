@@ -99,7 +99,12 @@ public sealed class Navigator : Behaviour
             return;
         }
 
-        CloseAllHints();
+        // An open hint takes the back press by itself: one press does one thing.
+        if (AnyHintShown)
+        {
+            CloseAllHints();
+            return;
+        }
 
         if (pausable)
         {
@@ -123,6 +128,8 @@ public sealed class Navigator : Behaviour
         foreach (TileTransition tile in tileRef) tile?.ResetTile();
         foreach (ContentScroll scroll in scrollRef) scroll?.Rezet();
     }
+
+    private bool AnyHintShown => hintRef.Any(hint => hint is not null && hint.hintShown);
 
     public void CloseAllHints()
     {

@@ -106,14 +106,24 @@ public sealed class Tutorial : Behaviour
 {
     public static Tutorial? instyance;
 
+    /// <summary>The cards, by number: the first drop, the time trial, a tinted start, hardcore.</summary>
+    public const int FirstDrop = 0;
+    public const int TimeTrial = 1;
+    public const int TintedStart = 2;
+    public const int Hardcore = 3;
+
     public SceneObject[] tuts = [];
 
     protected override void Awake() => instyance = this;
 
     public void ActivateTut(int id)
     {
+        if (id < 0 || id >= tuts.Length) return;
         string key = "Tut" + id.ToString(System.Globalization.CultureInfo.InvariantCulture);
         if (Prefs.GetInt(key) == 1) return;
+        // One card at a time: a second one waits, unseen, for its next occasion.
+        foreach (SceneObject tut in tuts)
+            if (tut.ActiveSelf) return;
         tuts[id].SetActive(true);
         Time.TimeScale = 0f;
         try

@@ -14,16 +14,16 @@ namespace Dropwise.Game.Tests.Core;
 [Collection(WholeGame.Name)]
 public class ChallengePlayTests
 {
-    private static string Recipe(int level) =>
+    internal static string Recipe(int level) =>
         File.ReadAllText(Path.Combine(GameContent.Default.Directory, CatalogueBuilder.RecipeFile(level)));
 
     private static float Threshold(int level) => GameContent.Default.Challenges[level].matchTreshoild;
 
     /// <summary>A magenta mix, far from level 1's target.</summary>
-    private const string WrongMix = "hold paint-magenta 0.05\nwait 0.3\nhold paint-magenta 0.4\nwait 3.6\n";
+    internal const string WrongMix = "hold paint-magenta 0.05\nwait 0.3\nhold paint-magenta 0.4\nwait 3.6\n";
 
     /// <summary>From the home page into level 1, as a player gets there (the first-time tutorial closed on the way).</summary>
-    private const string IntoLevelOne = """
+    internal const string IntoLevelOne = """
         wait 0.2
         click home-play
         wait 0.6
@@ -75,7 +75,7 @@ public class ChallengePlayTests
     public void AHardcoreWinPaysOutButDoesNotMoveTheLevelReached()
     {
         var game = new TestGame();
-        game.RunScript(IntoLevelOne + "click hardcore\n" + Recipe(0) + "click plate-toggle\nwait 5\n");
+        game.RunScript(IntoLevelOne + "click hardcore\nwait 0.3\nclick tutorial-close\nwait 0.3\n" + Recipe(0) + "click plate-toggle\nwait 5\n");
         Dictionary<string, object?> report = game.RunScript("wait 0.1");
         Assert.Equal(Pages.Result, report["activePage"]);
         Assert.Equal(0, report["currentLevel"]);
@@ -87,7 +87,7 @@ public class ChallengePlayTests
     public void AHardcoreMissEndsTheAttemptAndOpensTheResultPageHalfASecondLater()
     {
         var game = new TestGame();
-        game.RunScript(IntoLevelOne + "click hardcore\n" + WrongMix + "click plate-toggle\n");
+        game.RunScript(IntoLevelOne + "click hardcore\nwait 0.3\nclick tutorial-close\nwait 0.3\n" + WrongMix + "click plate-toggle\n");
         ScoreCalculator result = game.Context.ScoreCalculator!;
         result.matchPercentage = -1f; // the outcome writes the match it saw, whatever it is
         int frames = 0;

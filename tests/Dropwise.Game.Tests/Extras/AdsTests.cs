@@ -162,7 +162,7 @@ public sealed class AdsTests
     }
 
     [Fact]
-    public void ShowingHidesEveryOfferAndAShowFailureIsOnlyLogged()
+    public void ShowingHidesEveryOfferAndAShowFailureAsksForAnotherAd()
     {
         var ads = new ScriptedAds();
         var f = new Fixture(ads);
@@ -174,7 +174,8 @@ public sealed class AdsTests
 
         ads.ShowListener!.OnShowFailure("Rewarded_Android", AdShowError.NotReady, "not loaded");
         Assert.Contains("Error showing Ad Unit Rewarded_Android: NotReady - not loaded", f.W.Log.Lines);
-        Assert.True(f.Rewarded.adLoaded);
+        Assert.False(f.Rewarded.adLoaded);
+        Assert.Equal(["Rewarded_Android"], ads.Loads);
         Assert.Equal(3, f.Game.diamonds);
     }
 
@@ -199,6 +200,8 @@ public sealed class AdsTests
         CoinSIm flight = gem.GetComponent<CoinSIm>()!;
         Assert.False(flight.multiSpawn);
         Assert.Equal(f.Issue.gameObject.Position, flight.origin);
+        Assert.False(f.Rewarded.adLoaded); // the watched ad is used up until the next one loads
+        ads.LoadListener!.OnAdLoaded("Rewarded_Android");
         Assert.True(f.Rewarded.adLoaded);
 
         f.W.Seconds(2.5f); // the flight ends and removes its copy; the count stays
@@ -207,10 +210,10 @@ public sealed class AdsTests
     }
 
     [Theory]
-    [InlineData("Rewarded_Android", AdShowCompletionState.Skipped)]
-    [InlineData("Rewarded_Android", AdShowCompletionState.Unknown)]
-    [InlineData("Rewarded_iOS", AdShowCompletionState.Completed)]
-    public void ASkippedUndeterminedOrForeignShowingPaysNothingAndLoadsNothing(string unit, AdShowCompletionState state)
+    [InlineData("Rewarded_Android", AdShowCompletionState.Skipped, true)]
+    [InlineData("Rewarded_Android", AdShowCompletionState.Unknown, true)]
+    [InlineData("Rewarded_iOS", AdShowCompletionState.Completed, false)]
+    public void ASkippedUndeterminedOrForeignShowingPaysNothingAndNoOfferWaitsOnAUsedAd(string unit, AdShowCompletionState state, bool reloads)
     {
         var ads = new ScriptedAds();
         var f = new Fixture(ads);
@@ -222,9 +225,13 @@ public sealed class AdsTests
 
         Assert.Equal(3, f.Game.diamonds);
         Assert.Empty(f.Gems);
-        Assert.Empty(ads.Loads);
         Assert.Equal(0, f.Audio.diamond!.PlayCount);
-        Assert.True(f.Rewarded.adLoaded); // the offers stay on
+        // The shown ad is used up either way: no offer until another has loaded.
+        Assert.False(f.Rewarded.adLoaded);
+        Assert.Equal(reloads ? ["Rewarded_Android"] : [], ads.Loads);
+        if (!reloads) return;
+        ads.LoadListener!.OnAdLoaded("Rewarded_Android");
+        Assert.True(f.Rewarded.adLoaded);
     }
 
     // ---- with the game's own local service ------------------------------------------------------
@@ -279,7 +286,7 @@ public sealed class AdsTests
     }
 
     [Fact]
-    public void SkippingTheLocalCardPaysNothingAndLoadsNothing()
+    public void SkippingTheLocalCardPaysNothingAndTheOffersWaitForTheNextAd()
     {
         var ads = new LocalAdService();
         Fixture f = Local(ads, out _);
@@ -291,8 +298,14 @@ public sealed class AdsTests
 
         Assert.False(ads.IsShowing);
         Assert.Equal(3, f.Game.diamonds);
-        Assert.Equal(1, ads.LoadRequests);
+        Assert.Equal(2, ads.LoadRequests);
+        Assert.Equal(1, f.W.Log.Lines.Count(l => l == "Ad Loaded: Rewarded_Android"));
+
+        // Once the next ad is in, a press on an offer shows it.
+        f.W.Seconds(ads.LoadDelay);
         Assert.True(f.Rewarded.adLoaded);
+        f.Rewarded.ShowAd();
+        Assert.True(ads.IsShowing);
     }
 
     [Theory]

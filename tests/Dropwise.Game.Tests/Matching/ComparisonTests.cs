@@ -276,22 +276,25 @@ public class ComparisonTests
     }
 
     [Fact]
-    public void SendingThePlateUpDuringTheCountUpMakesTheOutcomeSeeNoMatch()
+    public void SendingThePlateUpDuringTheCountUpKeepsTheMeasuredMatchForTheOutcome()
     {
         var rig = new ChallengeRig();
         rig.Comparison.SetToHardcoreMode(); // a hardcore outcome always writes what it saw
         rig.Comparison.matchTreshoud = 0.5f;
         rig.ScorePage.matchPercentage = 0.42f;
         rig.Click("plate-toggle");
-        rig.Seconds(0.25f + ChallengeScene.ReadoutHoldAt / 1.5f + 0.2f); // into the count of a whole match
+        rig.Seconds(0.25f + ChallengeScene.ReadoutHoldAt / 1.5f + 0.2f); // into the count
         Assert.Equal(0f, rig.Readout.popAnime!.Speed);
         Assert.Equal(0.42f, rig.ScorePage.matchPercentage);
 
         rig.Comparison.LeaveScroll();
         rig.Seconds(1.25f); // the rest of the count and the outcome's pause, not yet the page change
 
-        Assert.Equal(0f, rig.ScorePage.matchPercentage);
+        // The outcome takes the match the readout counted, not the value the plate forgot on its way up.
+        Assert.True(rig.Readout.match > 0.5f);
+        Assert.Equal(rig.Readout.match, rig.ScorePage.matchPercentage);
         Assert.Equal(0f, rig.Comparison.matchValue);
+        Assert.True(rig.Comparison.OutcomePending);
     }
 
     [Fact]

@@ -157,12 +157,12 @@ public sealed class RewardFlightTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void DiamondSwingsLeftAndGrowsOrScattersLikeACoin(bool multiSpawn)
+    public void ADiamondBendsOutOnItsOwnSideAndGrowsOrScattersLikeACoin(bool multiSpawn)
     {
         var f = new ResultFixture(random: new TopOfRange());
         CoinSIm template = Template(f.Spawner.diamondPrefab);
-        // Held curves show the flight's offsets at their full size.
-        template.coinTravel = Curve.Constant(0f);
+        // Held curves show the flight halfway, with its offsets at their full size.
+        template.coinTravel = Curve.Constant(0.5f);
         template.deviationCurve = Curve.Constant(1f);
         template.coinScale = Curve.Constant(1f);
         template.multiSpawn = multiSpawn;
@@ -173,10 +173,13 @@ public sealed class RewardFlightTests
         copy.GetComponent<CoinSIm>()!.origin = start;
         f.Frames(1);
 
-        Vector3 expected = multiSpawn ? start + new Vector3(200f, 200f, 0f) : start + new Vector3(-0.5f * 540f, 0f, 0f);
-        Assert.Equal(expected, copy.Position);
-        Assert.Equal(new Vector3(multiSpawn ? 1.5f : 4f), copy.LocalScale);
-        Assert.Equal(TaggedPosition(f, "DiamondDestination"), copy.GetComponent<CoinSIm>()!.destination);
+        Vector3 end = TaggedPosition(f, "DiamondDestination");
+        // A start right of the middle bends further right, towards the destination's height.
+        var bend = new Vector3(start.X + CoinSIm.SingleBend * 540f, end.Y, 0f);
+        Vector3 expected = multiSpawn ? (start + end) / 2f + new Vector3(200f, 200f, 0f) : 0.25f * start + 0.5f * bend + 0.25f * end;
+        Assert.True(Vector3.Distance(expected, copy.Position) < 0.01f, $"{copy.Position} is not {expected}");
+        Assert.Equal(new Vector3(multiSpawn ? 1.5f : CoinSIm.SingleGrowth), copy.LocalScale);
+        Assert.Equal(end, copy.GetComponent<CoinSIm>()!.destination);
 
         f.Seconds(1.9f);
         Assert.False(copy.IsDestroyed);

@@ -242,7 +242,8 @@ public class ColorSimTests
         Assert.Equal((0.0001f, 0.0001f, 0.0001f), rig.Strengths);
         Assert.Equal(0f, rig.Sim.oppacityTarget);
         Assert.Equal(0f, rig.Drops.amount);
-        Assert.Equal(0.5f, rig.Sim.blacknessTArget); // kept until the vessel is clear
+        Assert.Equal(0f, rig.Sim.blacknessTArget); // black belongs to the mix that is cleared
+        Assert.Equal(0f, rig.Sim.finalBlackness);
         rig.Seconds(4f);
         Assert.Equal(0.5f, rig.Sim.pointer!.LocalPosition.X, 3);
         Assert.Equal(1f / 3f, rig.Sim.pointer.LocalPosition.Z, 3);
