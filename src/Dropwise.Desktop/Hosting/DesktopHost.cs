@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Dropwise.Desktop.Audio;
+using Dropwise.Desktop.Input;
 using Dropwise.Desktop.Rendering;
 using Dropwise.Desktop.Scenes;
 using Dropwise.Engine;
@@ -39,6 +40,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private readonly FontLibrary _fonts = null!;
     private readonly Renderer _renderer = null!;
     private readonly IAudioDevice _audio = null!;
+    private readonly KeyboardInput _keys;
     private ViewportRect _viewport;
     private bool _scripted;
     private bool _shownFirstFrame;
@@ -49,6 +51,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     {
         _options = options;
         _timer = new FrameTimer(options.FrameTime);
+        _keys = new KeyboardInput(options.DevKeys);
         Log = log;
 
         // Warnings and errors only: raylib reports shader compile errors as warnings.
@@ -284,13 +287,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         InputState input = World.Input;
         input.QueuePointer(Letterbox.ToViewport(Raylib.GetMousePosition(), PixelsPerUnit(), _viewport),
             Raylib.IsMouseButtonDown(MouseButton.Left));
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.QueueKeyDown(Key.Escape);
-        if (!_options.DevKeys) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.U)) input.QueueKeyDown(Key.U);
-        if (Raylib.IsKeyPressed(KeyboardKey.W)) input.QueueKeyDown(Key.W);
-        if (Raylib.IsKeyPressed(KeyboardKey.C)) input.QueueKeyDown(Key.C);
-        if (Raylib.IsKeyPressed(KeyboardKey.S)) input.QueueKeyDown(Key.S);
-        if (Raylib.IsKeyPressed(KeyboardKey.B)) input.QueueKeyDown(Key.B);
+        _keys.Queue(input);
     }
 
     /// <summary>Shows the render texture in the window, letterboxed.</summary>
