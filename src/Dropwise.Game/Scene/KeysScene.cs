@@ -22,8 +22,8 @@ public static class KeysScene
         SceneObject ring = UiKit.Node(ctx.Effects, "focus-ring", Layout.Centre, new Vector2(100f));
         keys.ringHalo = UiKit.Box(ring, "focus-halo", Vector2.Zero, new Vector2(100f), Rgba.white.WithAlpha(0.9f), ImageShape.Ring);
         keys.ringLine = UiKit.Box(ring, "focus-line", Vector2.Zero, new Vector2(100f), Palette.Accent, ImageShape.Ring);
-        keys.ringHalo.ShadowColor = Palette.Shadow;
-        keys.ringHalo.ShadowOffset = 4f;
+        keys.lineColour = Palette.Accent;
+        keys.haloColour = Rgba.white.WithAlpha(0.9f);
         keys.ring = ring;
         ring.SetActive(false);
         ctx.KeyControls = keys;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Dropwise.Engine.Colour;
 using Dropwise.Engine.Input;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
@@ -24,6 +25,9 @@ public sealed class KeyControls : Behaviour
     public SceneObject? ring;
     public Image? ringHalo;
     public Image? ringLine;
+
+    public Rgba lineColour = Rgba.black;
+    public Rgba haloColour = Rgba.white;
 
     /// <summary>How far the ring stands off the control's edge, in layout units.</summary>
     public float ringGap = 14f;
@@ -356,17 +360,20 @@ public sealed class KeyControls : Behaviour
         bool round = face is { Shape: ImageShape.Circle or ImageShape.Ring };
         float scale = size.X / MathF.Max(control.Size.X, 1f);
         float corner = face is null ? 0f : face.Shape == ImageShape.RoundedRectangle ? face.CornerRadius * scale : 0f;
-        Fit(ringLine, size + new Vector2(2f * ringGap), round, corner + ringGap, 8f);
-        Fit(ringHalo, size + new Vector2(2f * ringGap + 8f), round, corner + ringGap + 4f, 16f);
+        Fit(ringLine, lineColour, size + new Vector2(2f * ringGap), round, corner + ringGap, 8f);
+        Fit(ringHalo, haloColour, size + new Vector2(2f * ringGap + 8f), round, corner + ringGap + 4f, 16f);
     }
 
-    private static void Fit(Image? image, Vector2 size, bool round, float corner, float width)
+    /// <summary>A ring round a round control, or an outline with nothing inside round any other.</summary>
+    private static void Fit(Image? image, Rgba colour, Vector2 size, bool round, float corner, float width)
     {
         if (image is null) return;
         SceneObject obj = image.gameObject;
         if (round) size = new Vector2(MathF.Max(size.X, size.Y));
         obj.Size = size;
         image.Shape = round ? ImageShape.Ring : ImageShape.RoundedRectangle;
+        image.Color = round ? colour : Rgba.clear;
+        image.OutlineColor = round ? Rgba.clear : colour;
         image.RingThickness = width;
         image.OutlineWidth = width;
         image.CornerRadius = MathF.Min(corner, MathF.Min(size.X, size.Y) / 2f);
