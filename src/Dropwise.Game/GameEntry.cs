@@ -33,6 +33,13 @@ public static class GameEntry
         SceneContext.Of(world)?.NoticeBar?.Show(text);
     }
 
+    /// <summary>The window gained or lost the focus (lost also when it was minimised).</summary>
+    public static void WindowFocusChanged(World world, bool focused)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        SceneContext.Of(world)?.FocusPause?.OnFocusChanged(focused);
+    }
+
     /// <summary>Adds the game's fields to a scripted run's report.</summary>
     public static void Report(World world, IDictionary<string, object?> fields)
     {

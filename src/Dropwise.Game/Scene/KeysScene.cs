@@ -8,7 +8,8 @@ namespace Dropwise.Game.Scene;
 
 /// <summary>
 /// The desktop's comforts in the scene: the key controls with their focus ring (on the topmost
-/// layer, over whatever page or panel they point at) and the message bar the host writes to.
+/// layer, over whatever page or panel they point at), the pause when the window loses the focus,
+/// and the message bar the host writes to.
 /// </summary>
 public static class KeysScene
 {
@@ -27,6 +28,10 @@ public static class KeysScene
         keys.ring = ring;
         ring.SetActive(false);
         ctx.KeyControls = keys;
+
+        FocusPause focus = ctx.Systems.AddChild("focus-pause").AddComponent<FocusPause>();
+        focus.navigatorRef = ctx.Navigator;
+        ctx.FocusPause = focus;
 
         NoticeBar notices = ctx.Systems.AddChild("notices").AddComponent<NoticeBar>();
         SceneObject bar = UiKit.Node(ctx.Effects, "notice-bar", new Vector2(540f, 330f), new Vector2(960f, 150f));

@@ -93,6 +93,7 @@ public sealed partial class SceneContext
     public AdRewarded? AdRewarded { get; set; }
     public KeyControls? KeyControls { get; set; }
     public NoticeBar? NoticeBar { get; set; }
+    public FocusPause? FocusPause { get; set; }
     public List<ContentScroll> ScrollLists { get; } = [];
     public List<ButtonContainer> LevelButtons { get; } = [];
 
