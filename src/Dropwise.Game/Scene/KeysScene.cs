@@ -34,11 +34,11 @@ public static class KeysScene
         ctx.FocusPause = focus;
 
         NoticeBar notices = ctx.Systems.AddChild("notices").AddComponent<NoticeBar>();
-        SceneObject bar = UiKit.Node(ctx.Effects, "notice-bar", new Vector2(540f, 330f), new Vector2(960f, 150f));
+        SceneObject bar = UiKit.Node(ctx.Effects, "notice-bar", new Vector2(540f, 130f), new Vector2(960f, 120f));
         notices.group = UiKit.Group(bar, alpha: 0f, interactable: false, takesTouches: false);
-        Image toast = UiKit.Box(bar, "notice-toast", Vector2.Zero, new Vector2(960f, 150f), Palette.Ink.WithAlpha(0.92f), cornerRadius: 48f);
+        Image toast = UiKit.Box(bar, "notice-toast", Vector2.Zero, new Vector2(960f, 120f), Palette.Ink.WithAlpha(0.92f), cornerRadius: 48f);
         toast.ShadowColor = Palette.Shadow;
-        Text text = UiKit.Label(bar, "notice-text", Vector2.Zero, new Vector2(900f, 136f), "", 36f, Palette.Card, weight: FontWeight.Regular);
+        Text text = UiKit.Label(bar, "notice-text", Vector2.Zero, new Vector2(900f, 110f), "", 34f, Palette.Card, weight: FontWeight.Regular);
         text.Wrap = true;
         notices.bar = bar;
         notices.message = text;
