@@ -126,6 +126,25 @@ public sealed class KeyControlsTests
         Assert.Equal(mixes[0], mixes[1]);
     }
 
+    [Fact]
+    public void The_gamepads_paint_selector_rings_the_paints_in_turn_and_its_held_trigger_pours_the_one_ringed()
+    {
+        TestGame game = AtHome();
+        game.RunScript("click home-play\nwait 1\nclick level-1\nwait 1.6");
+        Assert.Equal("paint-cyan", Field(game.RunScript("key paint-next"), "focused"));
+        Assert.Equal("paint-magenta", Field(game.RunScript("key paint-next"), "focused"));
+        Assert.Equal("paint-cyan", Field(game.RunScript("key paint-previous"), "focused"));
+        Assert.Equal("paint-white", Field(game.RunScript("key paint-previous"), "focused"));
+        Assert.Equal("paint-yellow", Field(game.RunScript("key paint-previous\nkey paint-previous"), "focused"));
+
+        ColorSim sim = game.Context.ColorSim!;
+        float yellow = sim.yellowStrength;
+        // The trigger arrives as Enter held: the first press picks the paint, the held one pours it.
+        game.RunScript("hold-key enter 0.01\nwait 0.3\nhold-key enter 0.3\nwait 1");
+        Assert.True(sim.yellowStrength > yellow);
+        Assert.Equal("paint-yellow", Field(game.RunScript("frames 1"), "focused"));
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
