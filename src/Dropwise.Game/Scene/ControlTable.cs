@@ -46,7 +46,7 @@ public static class ControlTable
     public static readonly IReadOnlyDictionary<int, ControlSet> Pages = new Dictionary<int, ControlSet>
     {
         [Scene.Pages.Home] = new(
-            ["home-play", "home-time-trial", "home-lab", "home-how-to-play", "home-records", "home-about", "settings"],
+            ["home-play", "home-time-trial", "home-lab", "tt-trophy", "home-how-to-play", "home-records", "home-about", "settings"],
             ["home-play"]),
         [Scene.Pages.LevelList] = new(["levels-home", LevelFamily], [NextLevel], ChallengeScene.Columns),
         [Scene.Pages.HowToPlay] = new(["how-step-1", "how-step-2", "how-step-3", "how-step-4", "how-back"], ["how-back"]),
@@ -60,7 +60,7 @@ public static class ControlTable
         [Scene.Pages.TimeTrialCompanion] = new(["tt-next", "tt-restart", "tt-exit", "tt-trophy", "time-trial-home"], TimeTrialMain),
         [Scene.Pages.About] = new(["about-back"], ["about-back"]),
         [Scene.Pages.ColourAnalysis] = new(
-            [.. AllPaints, "lab-clear", "sampler-toggle", "sampler-swatch", "pause"],
+            [.. AllPaints, "lab-clear", "sampler-toggle", "sampler-swatch", "lab-hex", "pause"],
             ["sampler-swatch", "sampler-toggle"]),
         [Scene.Pages.ColourInfo] = new(["lab-hex"], ["lab-hex"]),
         [Scene.Pages.Whirlpool] = new(TimeTrialPlay, TimeTrialMain),
