@@ -164,8 +164,8 @@ public sealed class KeyControls : Behaviour
     private void StepPaint(int by)
     {
         ShowRing();
-        _controls.Clear();
         SceneObject? from = Target();
+        _controls.Clear();
         foreach (string[] names in ControlTable.Paints)
             if (First(names) is { } paint) _controls.Add(paint);
         if (_controls.Count == 0) return;
@@ -221,8 +221,10 @@ public sealed class KeyControls : Behaviour
     /// <summary>The main action: the first of its names that can be pressed.</summary>
     private SceneObject? Main()
     {
+        bool present = false;
         foreach (string name in _set.Main)
         {
+            string wanted = name;
             if (name == ControlTable.NextLevel)
             {
                 int reached = GameManager.instance?.currentLevel ?? 0;
@@ -231,13 +233,15 @@ public sealed class KeyControls : Behaviour
                     _nextLevelFor = reached;
                     _nextLevelName = ControlTable.Member("level-", reached + 1);
                 }
-                if (First(_nextLevelName) is { } level) return level;
+                wanted = _nextLevelName;
             }
-            else if (First(name) is { } control)
-            {
-                return control;
-            }
+            IReadOnlyList<SceneObject> found = World.Scene.FindAll(wanted);
+            if (FirstAvailable(found) is { } control) return control;
+            present |= found.Count > 0;
         }
+        // A main action that is not up yet (the result's buttons during the count-up) is waited
+        // for: Enter must not press whatever else happens to be first meanwhile.
+        if (present) return null;
         Collect();
         return _controls.Count > 0 ? _controls[0] : null;
     }

@@ -166,6 +166,22 @@ public sealed class KeyControlsTests
     }
 
     [Fact]
+    public void Enter_waits_for_a_main_action_that_is_not_up_yet_instead_of_pressing_another_control()
+    {
+        TestGame game = AtHome();
+        game.RunScript("click home-play\nwait 1\nclick level-1\nwait 1.6\n" + Journeys.Recipe(0) + "click plate-toggle\nwait 5");
+        // The result page is counting up; its buttons are not up yet.
+        Dictionary<string, object?> counting = game.RunScript("key enter\nwait 0.5");
+        Assert.Equal(Pages.Result, Field(counting, "activePage"));
+        Assert.Equal(false, Field(counting, "paused"));
+        Assert.Null(Field(counting, "focused"));
+
+        Dictionary<string, object?> next = game.RunScript("wait 2.5\nkey enter\nwait 1.5");
+        Assert.Equal(Pages.Challenge, Field(next, "activePage"));
+        Assert.Equal(1, Field(next, "currentChallenge"));
+    }
+
+    [Fact]
     public void A_control_under_a_panel_is_out_of_reach_and_the_panel_takes_the_keys()
     {
         TestGame game = AtHome();
