@@ -38,18 +38,20 @@ if (args.Length > 0 && args[0] == "mixing")
     Measure("mixing model frame", 200_000, () => bench.ModelFrame());
     Measure("game frame, vessel on stage (steps + draw list)", 5_000, () => bench.GameFrame());
     return;
+}
 
-    static void Measure(string name, int frames, Action frame)
-    {
-        // Long enough for the JIT to settle on its optimised code.
-        for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < 1.0;) frame();
-        long bytes = GC.GetAllocatedBytesForCurrentThread();
-        var clock = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++) frame();
-        double ns = clock.Elapsed.TotalNanoseconds / frames;
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        Console.WriteLine($"{name}: {ns:0} ns a frame, {(double)bytes / frames:0.##} bytes allocated a frame ({frames} frames)");
-    }
+// `keys` sets a game frame with the keys' focus ring on show beside the same frame without it,
+// in one run: what following the page and placing the ring costs each frame.
+if (args.Length > 0 && args[0] == "keys")
+{
+    // One world, so the one-of-a-kind components are its own: first without the ring, then with it.
+    var game = MixingWorlds.GameOnStage();
+    double without = Measure("game frame on stage, no ring", 5_000, () => game.Step(1f / 60f));
+    game.Input.QueueKeyDown(Dropwise.Engine.Input.Key.Left);
+    game.Step(1f / 60f);
+    double with = Measure("game frame on stage, focus ring shown", 5_000, () => game.Step(1f / 60f));
+    Console.WriteLine($"ring shown / no ring: {with / without:0.000}");
+    return;
 }
 
 // `alloc` steps the frame loop directly and prints the bytes it allocates per frame.
@@ -72,3 +74,16 @@ if (args.Length > 0 && args[0] == "window")
 }
 
 BenchmarkSwitcher.FromAssembly(typeof(ColorMapBench).Assembly).Run(args);
+
+static double Measure(string name, int frames, Action frame)
+{
+    // Long enough for the JIT to settle on its optimised code.
+    for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < 1.0;) frame();
+    long bytes = GC.GetAllocatedBytesForCurrentThread();
+    var clock = Stopwatch.StartNew();
+    for (int i = 0; i < frames; i++) frame();
+    double ns = clock.Elapsed.TotalNanoseconds / frames;
+    bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+    Console.WriteLine($"{name}: {ns:0} ns a frame, {(double)bytes / frames:0.##} bytes allocated a frame ({frames} frames)");
+    return ns;
+}

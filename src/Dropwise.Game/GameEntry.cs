@@ -25,6 +25,21 @@ public static class GameEntry
         return SceneBuilder.Build(world, options, content);
     }
 
+    /// <summary>Shows a line from the host in the game's message bar (where a screenshot was saved).</summary>
+    public static void ShowNotice(World world, string text)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(text);
+        SceneContext.Of(world)?.NoticeBar?.Show(text);
+    }
+
+    /// <summary>The window gained or lost the focus (lost also when it was minimised).</summary>
+    public static void WindowFocusChanged(World world, bool focused)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        SceneContext.Of(world)?.FocusPause?.OnFocusChanged(focused);
+    }
+
     /// <summary>Adds the game's fields to a scripted run's report.</summary>
     public static void Report(World world, IDictionary<string, object?> fields)
     {

@@ -20,7 +20,8 @@ public sealed class TestGame
 {
     public const float Frame = 1f / 60f;
 
-    public TestGame(IDataFolder? data = null, int seed = 1, int width = 540, int height = 960, DateTime? now = null, IAdService? ads = null, bool build = true)
+    public TestGame(IDataFolder? data = null, int seed = 1, int width = 540, int height = 960, DateTime? now = null, IAdService? ads = null, bool build = true,
+        bool devKeys = true)
     {
         Data = data ?? new MemoryDataFolder();
         Log = new MemoryLog();
@@ -39,7 +40,7 @@ public sealed class TestGame
         });
         if (build)
         {
-            Context = GameEntry.Build(World, new GameOptions { DevKeys = true }, GameContent.Default);
+            Context = GameEntry.Build(World, new GameOptions { DevKeys = devKeys }, GameContent.Default);
             World.Boot();
         }
     }

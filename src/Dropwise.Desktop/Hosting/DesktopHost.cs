@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Dropwise.Desktop.Audio;
+using Dropwise.Desktop.Input;
 using Dropwise.Desktop.Rendering;
 using Dropwise.Desktop.Scenes;
 using Dropwise.Engine;
@@ -39,6 +40,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private readonly FontLibrary _fonts = null!;
     private readonly Renderer _renderer = null!;
     private readonly IAudioDevice _audio = null!;
+    private readonly KeyboardInput _keys;
+    private readonly RememberedWindow _window;
+    private bool _hasFocus = true;
     private ViewportRect _viewport;
     private bool _scripted;
     private bool _shownFirstFrame;
@@ -49,11 +53,14 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     {
         _options = options;
         _timer = new FrameTimer(options.FrameTime);
+        _keys = new KeyboardInput(options.DevKeys);
         Log = log;
 
         // Warnings and errors only: raylib reports shader compile errors as warnings.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        ViewportRect planned = Letterbox.Fit(options.Width, options.Height);
+        // Read before the world opens the same settings file on its own thread.
+        _window = new RememberedWindow(options, log);
+        ViewportRect planned = Letterbox.Fit(_window.Width, _window.Height);
         _viewport = planned;
         _target = new ViewportTarget(planned.Width, planned.Height);
 
@@ -64,14 +71,15 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         try
         {
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
-            Raylib.InitWindow(options.Width, options.Height, Title);
+            Raylib.InitWindow(_window.Width, _window.Height, Title);
             if (!Raylib.IsWindowReady())
                 throw new HostStartException("The window could not be opened (no usable display or OpenGL 3.3 driver).");
             windowOpen = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(Letterbox.AspectWidth * 10, Letterbox.AspectHeight * 10);
             Raylib.SetTargetFPS(options.TargetFps);
-            if (options.Fullscreen) Raylib.ToggleBorderlessWindowed();
+            _window.Place();
+            if (_window.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
             // Made at the planned size; the first frame fits it to the window as it turned out.
             _target.Create();
@@ -197,6 +205,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             throw;
         }
         World.NotifyApplicationQuit();
+        _window.Save(World.Prefs, Log);
         if (_options.Screenshot is string path) Screenshot(path);
     }
 
@@ -208,6 +217,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _scripted = true;
             var runner = new ScriptRunner(this);
             runner.ReportSources.Add(fields => Report(fields));
+            runner.ReportSources.Add(_window.Report);
             runner.Run(script);
         }
         int? frames = _options.FramesToRun;
@@ -243,12 +253,15 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _target.Resize(viewport.Width, viewport.Height);
         }
         if (!_scripted) QueueInput();
+        _window.Track();
+        if (!_options.Automated) FollowFocus();
 
         double real = _timer.RealElapsed();
         World.BeginFrame(_timer.NextDelta(real), real);
         long drawStart = Stopwatch.GetTimestamp();
         _renderer.Render(World, _target.Texture);
         LastDrawTicks = Stopwatch.GetTimestamp() - drawStart;
+        if (World.Input.GetKeyDown(Key.F12)) PictureShot.Take(this);
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
         Present();
@@ -268,6 +281,15 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         }
     }
 
+    /// <summary>Tells the game when the window loses the focus or is minimised, and when it is back.</summary>
+    private void FollowFocus()
+    {
+        bool focused = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
+        if (focused == _hasFocus) return;
+        _hasFocus = focused;
+        GameEntry.WindowFocusChanged(World, focused);
+    }
+
     private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private static ViewportRect CurrentViewport() => Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -284,13 +306,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         InputState input = World.Input;
         input.QueuePointer(Letterbox.ToViewport(Raylib.GetMousePosition(), PixelsPerUnit(), _viewport),
             Raylib.IsMouseButtonDown(MouseButton.Left));
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.QueueKeyDown(Key.Escape);
-        if (!_options.DevKeys) return;
-        if (Raylib.IsKeyPressed(KeyboardKey.U)) input.QueueKeyDown(Key.U);
-        if (Raylib.IsKeyPressed(KeyboardKey.W)) input.QueueKeyDown(Key.W);
-        if (Raylib.IsKeyPressed(KeyboardKey.C)) input.QueueKeyDown(Key.C);
-        if (Raylib.IsKeyPressed(KeyboardKey.S)) input.QueueKeyDown(Key.S);
-        if (Raylib.IsKeyPressed(KeyboardKey.B)) input.QueueKeyDown(Key.B);
+        _keys.Queue(input);
     }
 
     /// <summary>Shows the render texture in the window, letterboxed.</summary>
@@ -310,6 +326,15 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     {
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"Screenshots are PNG files: '{path}' does not end in .png.", nameof(path));
+        byte[] png = EncodeView();
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, png);
+    }
+
+    /// <summary>The viewport as it was last drawn, as an opaque PNG.</summary>
+    public byte[] EncodeView()
+    {
         using TextureCapture capture = TextureCapture.Read(_target);
         int w = capture.Width, h = capture.Height;
         ReadOnlySpan<byte> bottomUp = capture.Bytes;
@@ -325,9 +350,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 dst[x * 3 + 2] = row[x * 4 + 2];
             }
         }
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, PngCodec.Encode(rgb, w, h, PngColourType.Rgb));
+        return PngCodec.Encode(rgb, w, h, PngColourType.Rgb);
     }
 
     private void DisposeGraphics()

@@ -122,6 +122,7 @@ internal static class HostCommandLine
             DataDir = result.GetValue(dataDir),
             Width = wh?.w ?? HostOptions.DefaultWidth,
             Height = wh?.h ?? HostOptions.DefaultHeight,
+            SizeGiven = wh is not null,
             Fullscreen = result.GetValue(fullscreen),
             Fps = result.GetValue(fps),
             Seed = result.GetValue(seed),

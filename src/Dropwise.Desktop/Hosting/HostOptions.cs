@@ -35,6 +35,9 @@ public sealed record HostOptions
 
     public int Height { get; init; } = DefaultHeight;
 
+    /// <summary>The size came from --size: it wins over the size the window was last left at.</summary>
+    public bool SizeGiven { get; init; }
+
     public bool Fullscreen { get; init; }
 
     /// <summary>The target frame rate; null when not given (automated runs then run unthrottled).</summary>

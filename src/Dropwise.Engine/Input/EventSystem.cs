@@ -31,12 +31,35 @@ public sealed class EventSystem
 
     public SceneObject? PressTarget => _pressTarget;
 
+    /// <summary>
+    /// Runs first in the input phase, before the pointer is handled: where the keys turn into a
+    /// finger on a control (<see cref="InputState.QueueFinger"/>) in the frame they went down.
+    /// </summary>
+    public Action? KeyDriver { get; set; }
+
     /// <summary>Handles this frame's pointer state.</summary>
     internal void Process(InputState input)
     {
-        if (input.QueuedPointer is not { } position) return;
-        bool held = input.QueuedHeld;
+        KeyDriver?.Invoke();
+        Vector2 position;
+        bool held;
+        if (input.QueuedFinger is { } finger)
+        {
+            // The keys' finger has the touch this frame; the mouse waits until it lets go.
+            position = finger;
+            held = input.QueuedFingerHeld;
+        }
+        else if (input.QueuedPointer is { } pointer)
+        {
+            position = pointer;
+            held = input.QueuedHeld;
+        }
+        else
+        {
+            return;
+        }
         input.QueuedPointer = null;
+        input.QueuedFinger = null;
         input.SetPointer(position, held);
         if (_world.Ads.IsShowing)
         {

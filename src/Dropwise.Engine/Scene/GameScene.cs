@@ -85,6 +85,10 @@ public sealed class GameScene
         return inactive;
     }
 
+    /// <summary>Every object with exactly this name, active or not, in the order they were made.</summary>
+    public IReadOnlyList<SceneObject> FindAll(string name) =>
+        _byName.TryGetValue(name, out List<SceneObject>? candidates) ? candidates : Array.Empty<SceneObject>();
+
     /// <summary>The first object (depth first, roots in order) with this tag, active or not.</summary>
     public SceneObject? FindWithTag(string tag)
     {

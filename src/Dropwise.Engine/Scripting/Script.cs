@@ -18,6 +18,7 @@ public enum ScriptVerb
     Hold,
     Drag,
     Key,
+    HoldKey,
     Screenshot,
     Report,
 }
@@ -27,7 +28,7 @@ public sealed record ScriptCommand(int Line, ScriptVerb Verb, string Target, flo
 /// <summary>
 /// A scripted run: one command a line, '#' starts a comment. Commands: wait SECONDS, frames N,
 /// click NAME, press NAME, release NAME, hold NAME SECONDS, drag NAME DX DY SECONDS, key NAME,
-/// screenshot FILE, report FILE. Drag distances are in layout units (the 1080 × 1920 reference).
+/// hold-key NAME SECONDS, screenshot FILE, report FILE. Drag distances are in layout units (the 1080 × 1920 reference).
 /// </summary>
 public static class Script
 {
@@ -54,7 +55,8 @@ public static class Script
                 "hold" => new ScriptCommand(lineNo, ScriptVerb.Hold, Name(parts, lineNo, 3), Seconds(parts, 2, lineNo, expected: 3), 0, 0, 0),
                 "drag" => new ScriptCommand(lineNo, ScriptVerb.Drag, Name(parts, lineNo, 5),
                     Seconds(parts, 4, lineNo, expected: 5), 0, Number(parts, 2, lineNo), Number(parts, 3, lineNo)),
-                "key" => new ScriptCommand(lineNo, ScriptVerb.Key, KeyName(parts, lineNo), 0, 0, 0, 0),
+                "key" => new ScriptCommand(lineNo, ScriptVerb.Key, KeyName(parts, lineNo, 2), 0, 0, 0, 0),
+                "hold-key" => new ScriptCommand(lineNo, ScriptVerb.HoldKey, KeyName(parts, lineNo, 3), Seconds(parts, 2, lineNo, expected: 3), 0, 0, 0),
                 "screenshot" => new ScriptCommand(lineNo, ScriptVerb.Screenshot, Name(parts, lineNo, 2), 0, 0, 0, 0),
                 "report" => new ScriptCommand(lineNo, ScriptVerb.Report, Name(parts, lineNo, 2), 0, 0, 0, 0),
                 _ => throw new ScriptException(lineNo, $"unknown command '{parts[0]}'"),
@@ -69,9 +71,9 @@ public static class Script
         return parts[1];
     }
 
-    private static string KeyName(string[] parts, int line)
+    private static string KeyName(string[] parts, int line, int expected)
     {
-        string name = Name(parts, line, 2);
+        string name = Name(parts, line, expected);
         if (!ScriptRunner.TryParseKey(name, out _)) throw new ScriptException(line, $"unknown key '{name}'");
         return name;
     }

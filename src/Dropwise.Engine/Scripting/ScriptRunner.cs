@@ -89,10 +89,27 @@ public sealed class ScriptRunner(IScriptHost host)
                 break;
             }
             case ScriptVerb.Key:
+            {
                 TryParseKey(cmd.Target, out Key key);
                 World.Input.QueueKeyDown(key);
                 _host.RunFrame();
                 break;
+            }
+            case ScriptVerb.HoldKey:
+            {
+                // As 'hold' does with the pointer: down for the whole time, then a frame let go.
+                TryParseKey(cmd.Target, out Key key);
+                World.Input.QueueKeyDown(key);
+                _host.RunFrame();
+                int frames = Math.Max(0, FramesFor(cmd.Seconds) - 1);
+                for (int i = 0; i < frames && !_host.QuitRequested; i++)
+                {
+                    World.Input.QueueKeyHeld(key);
+                    _host.RunFrame();
+                }
+                if (!_host.QuitRequested) _host.RunFrame();
+                break;
+            }
             case ScriptVerb.Screenshot:
                 _host.Screenshot(cmd.Target);
                 break;
@@ -150,20 +167,40 @@ public sealed class ScriptRunner(IScriptHost host)
         File.WriteAllText(path, ReportJson());
     }
 
+    /// <summary>
+    /// A key by its script name: <c>escape</c> (or <c>esc</c>, <c>back</c>), <c>enter</c> (or
+    /// <c>return</c>), <c>space</c>, the letters, the digits <c>1</c> to <c>5</c>, <c>up</c>,
+    /// <c>down</c>, <c>left</c>, <c>right</c>, <c>pageup</c>, <c>pagedown</c>, <c>f11</c>, <c>f12</c>,
+    /// and the gamepad's <c>pause</c>, <c>paint-previous</c> and <c>paint-next</c>.
+    /// </summary>
     public static bool TryParseKey(string name, out Key key)
     {
-        switch (name.ToLowerInvariant())
+        string lower = name.ToLowerInvariant();
+        switch (lower)
         {
             case "escape" or "esc" or "back": key = Key.Escape; return true;
             case "f11": key = Key.F11; return true;
+            case "f12": key = Key.F12; return true;
             case "space": key = Key.Space; return true;
             case "enter" or "return": key = Key.Enter; return true;
-            case "u": key = Key.U; return true;
-            case "w": key = Key.W; return true;
-            case "c": key = Key.C; return true;
-            case "s": key = Key.S; return true;
-            case "b": key = Key.B; return true;
-            default: key = default; return false;
+            case "up": key = Key.Up; return true;
+            case "down": key = Key.Down; return true;
+            case "left": key = Key.Left; return true;
+            case "right": key = Key.Right; return true;
+            case "pageup": key = Key.PageUp; return true;
+            case "pagedown": key = Key.PageDown; return true;
+            case "pause": key = Key.Pause; return true;
+            case "paint-previous": key = Key.PaintPrevious; return true;
+            case "paint-next": key = Key.PaintNext; return true;
         }
+        if (lower.Length == 1 && lower[0] is >= '1' and <= '5')
+        {
+            key = Key.D1 + (lower[0] - '1');
+            return true;
+        }
+        if (lower.Length == 1 && lower[0] is >= 'a' and <= 'z')
+            return Enum.TryParse(lower.ToUpperInvariant(), out key);
+        key = default;
+        return false;
     }
 }

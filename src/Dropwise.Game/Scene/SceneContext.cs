@@ -91,6 +91,9 @@ public sealed partial class SceneContext
     public BonusSystem? BonusSystem { get; set; }
     public AdManager? AdManager { get; set; }
     public AdRewarded? AdRewarded { get; set; }
+    public KeyControls? KeyControls { get; set; }
+    public NoticeBar? NoticeBar { get; set; }
+    public FocusPause? FocusPause { get; set; }
     public List<ContentScroll> ScrollLists { get; } = [];
     public List<ButtonContainer> LevelButtons { get; } = [];
 

@@ -370,7 +370,9 @@ public static class ShellScene
             body.VerticalAlign = TextVerticalAlign.Top;
         }
 
-        UiKit.Label(page, "tips-hint", new Vector2(540f, 370f), new Vector2(900f, 60f), "Tap a step for a tip", 40f, Palette.InkSoft, weight: FontWeight.Regular);
+        UiKit.Label(page, "tips-hint", new Vector2(540f, 425f), new Vector2(900f, 60f), "Tap a step for a tip", 40f, Palette.InkSoft, weight: FontWeight.Regular);
+        Text keys = UiKit.Label(page, "how-keys", new Vector2(540f, 325f), new Vector2(960f, 110f), KeysText, 32f, Palette.InkSoft, weight: FontWeight.Regular);
+        keys.Wrap = true;
         string[] tipTexts =
         [
             "Cyan, magenta and yellow mix into every hue; black darkens and white lightens.",
@@ -396,6 +398,11 @@ public static class ShellScene
         BackPill(page, "how-back", flow);
         return tips;
     }
+
+    /// <summary>The keys, as the how-to-play and about pages list them.</summary>
+    internal const string KeysText =
+        "Keys: 1 to 5 (or C, M, Y, K, W) hold a paint, Space the plate, H the hint, Enter presses the ringed control, "
+        + "the arrows move the ring, Esc goes back, F11 full screen, F12 screenshot. A gamepad plays too.";
 
     private static void PaintsPicture(SceneObject frame)
     {
@@ -477,10 +484,10 @@ public static class ShellScene
 
         (string heading, string body, float y, float height)[] credits =
         [
-            ("Typeface", "Quicksand, by The Quicksand Project Authors, under the SIL Open Font License 1.1.", 240f, 100f),
-            ("Colour names", "The xkcd colour survey by Randall Munroe, dedicated to the public domain (CC0 1.0).", 45f, 100f),
-            ("Colour science", "CIE standard illuminant D65 and the CIE 1931 colour matching functions, courtesy of the CIE (International Commission on Illumination, Vienna); the functions through the analytic fit of Wyman, Sloan and Shirley (2013).", -150f, 200f),
-            ("Paint and sound", "Paints mix by a Kubelka-Munk pigment model; every sound is made by the game itself.", -425f, 100f),
+            ("Typeface", "Quicksand, by The Quicksand Project Authors, under the SIL Open Font License 1.1.", 250f, 100f),
+            ("Colour names", "The xkcd colour survey by Randall Munroe, dedicated to the public domain (CC0 1.0).", 75f, 100f),
+            ("Colour science", "CIE standard illuminant D65 and the CIE 1931 colour matching functions, courtesy of the CIE (International Commission on Illumination, Vienna); the functions through the analytic fit of Wyman, Sloan and Shirley (2013).", -100f, 200f),
+            ("Paint and sound", "Paints mix by a Kubelka-Munk pigment model; every sound is made by the game itself.", -345f, 100f),
         ];
         foreach ((string heading, string body, float y, float height) in credits)
         {
@@ -490,6 +497,11 @@ public static class ShellScene
             text.Wrap = true;
             text.VerticalAlign = TextVerticalAlign.Top;
         }
+        UiKit.Box(c, "credit-mark", new Vector2(-430f, -510f), new Vector2(14f, 44f), Palette.Accent, cornerRadius: 7f);
+        UiKit.Label(c, "credit-heading", new Vector2(24f, -510f), new Vector2(840f, 60f), "Keys and gamepad", 44f, Palette.Ink, TextAlign.Left);
+        Text keys = UiKit.Label(c, "about-keys", new Vector2(24f, -590f), new Vector2(840f, 100f), KeysText, 30f, Palette.InkSoft, TextAlign.Left, FontWeight.Regular);
+        keys.Wrap = true;
+        keys.VerticalAlign = TextVerticalAlign.Top;
         BackPill(page, "about-back", flow);
     }
 

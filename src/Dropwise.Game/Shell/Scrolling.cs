@@ -82,6 +82,20 @@ public sealed class ContentScroll : Behaviour
         if (content is not null && defalt is not null) content.LocalPosition = defalt.LocalPosition;
     }
 
+    /// <summary>Puts the list at a place along its axis, held inside its limits, ending any glide (the keys scroll this way).</summary>
+    public void ScrollTo(float axis)
+    {
+        if (content is null) return;
+        foreach (Sequence move in _moves) move.Stop();
+        _moves.Clear();
+        float low = bottomLimit is null ? float.NegativeInfinity : Axis(bottomLimit.LocalPosition);
+        float high = topLimit is null ? float.PositiveInfinity : Axis(topLimit.LocalPosition);
+        float at = Math.Clamp(axis, MathF.Min(low, high), MathF.Max(low, high));
+        content.LocalPosition = scrollDirection == ScrollType.horizontal
+            ? content.LocalPosition with { X = at }
+            : content.LocalPosition with { Y = at };
+    }
+
     protected override void Update()
     {
         if (!touchActive || content is null) return;

@@ -31,7 +31,7 @@ public class HostCommandLineTests
         Assert.Null(o.FramesToRun);
         Assert.Equal(AdsMode.Local, o.Ads);
         Assert.Equal(SceneChoice.Game, o.Scene);
-        Assert.False(o.DevKeys || o.Fullscreen);
+        Assert.False(o.DevKeys || o.Fullscreen || o.SizeGiven);
     }
 
     [Fact]
@@ -45,7 +45,7 @@ public class HostCommandLineTests
                 "--fixed-dt", "0.02", "--scene", "busy");
             Assert.Equal("/tmp/d", o.DataDir);
             Assert.Equal((720, 1280), (o.Width, o.Height));
-            Assert.True(o.Fullscreen && o.DevKeys);
+            Assert.True(o.Fullscreen && o.DevKeys && o.SizeGiven);
             Assert.Equal(144, o.TargetFps);
             Assert.Equal(-7, o.EffectiveSeed);
             Assert.Equal(AdsMode.FailShow, o.Ads);

@@ -11,6 +11,18 @@ public class PngCodecTests
 
     // ---- building files by hand, independently of the encoder ----
 
+    /// <summary>The CRC of PNG chunks (ISO 3309), so that the hand-made files are well formed.</summary>
+    private static uint Crc32(ReadOnlySpan<byte> bytes)
+    {
+        uint crc = 0xFFFFFFFFu;
+        foreach (byte b in bytes)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc ^ 0xFFFFFFFFu;
+    }
+
     private static byte[] Chunk(string type, byte[] body, bool breakCrc = false)
     {
         byte[] typeBytes = Encoding.ASCII.GetBytes(type);
@@ -18,7 +30,7 @@ public class PngCodecTests
         BinaryPrimitives.WriteInt32BigEndian(chunk, body.Length);
         typeBytes.CopyTo(chunk, 4);
         body.CopyTo(chunk, 8);
-        uint crc = PngCodec.Crc32(chunk.AsSpan(4, 4 + body.Length));
+        uint crc = Crc32(chunk.AsSpan(4, 4 + body.Length));
         BinaryPrimitives.WriteUInt32BigEndian(chunk.AsSpan(8 + body.Length), breakCrc ? crc ^ 1 : crc);
         return chunk;
     }
@@ -67,37 +79,38 @@ public class PngCodecTests
     // ---- known values ----
 
     [Fact]
-    public void Crc32MatchesTheStandardCheckValues()
+    public void TheWrittenFileIsAPngThatEndsAsEveryPngEnds()
     {
-        Assert.Equal(0xCBF43926u, PngCodec.Crc32("123456789"u8));
-        Assert.Equal(0u, PngCodec.Crc32([]));
         // Every PNG ends in the same IEND chunk, whose CRC is AE 42 60 82.
         byte[] file = PngCodec.Encode(new byte[4], 1, 1, PngColourType.Rgba);
         Assert.Equal(new byte[] { 0, 0, 0, 0, 0x49, 0x45, 0x4E, 0x44, 0xAE, 0x42, 0x60, 0x82 }, file[^12..]);
         Assert.Equal(signature, file[..8]);
+        // The header says 8-bit RGBA of the right size, as other programs will read it.
+        Assert.Equal("IHDR", Encoding.ASCII.GetString(file, 12, 4));
+        Assert.Equal(1, BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(16)));
+        Assert.Equal(1, BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(20)));
+        Assert.Equal(new byte[] { 8, 6 }, file[24..26]);
+        byte[] rgb = PngCodec.Encode(new byte[3 * 6], 2, 3, PngColourType.Rgb);
+        Assert.Equal(new byte[] { 8, 2 }, rgb[24..26]);
     }
 
     // ---- round trips ----
 
-    public static TheoryData<PngColourType, int, int, int> RoundTripCases()
+    public static TheoryData<PngColourType, int, int> RoundTripCases()
     {
-        var cases = new TheoryData<PngColourType, int, int, int>();
+        var cases = new TheoryData<PngColourType, int, int>();
         foreach (var type in new[] { PngColourType.Rgb, PngColourType.Rgba })
-            foreach (int filter in new[] { -1, 0, 1, 2, 3, 4 }) // -1: the encoder's own choice per row
-                foreach (var (w, h) in new[] { (1, 1), (5, 3), (33, 17) })
-                    cases.Add(type, filter, w, h);
+            foreach (var (w, h) in new[] { (1, 1), (5, 3), (33, 17), (540, 960) })
+                cases.Add(type, w, h);
         return cases;
     }
 
     [Theory]
     [MemberData(nameof(RoundTripCases))]
-    public void EncodedImagesDecodeToTheSamePixels(PngColourType type, int filter, int width, int height)
+    public void EncodedImagesDecodeToTheSamePixels(PngColourType type, int width, int height)
     {
         byte[] pixels = Pattern(width * height * PngCodec.ChannelCount(type), width * 31 + height);
-        byte[] file = filter < 0
-            ? PngCodec.Encode(pixels, width, height, type)
-            : PngCodec.Encode(pixels, width, height, type, CompressionLevel.Fastest, (PngCodec.Filter)filter, 1 << 16);
-        PngImage image = PngCodec.Decode(file);
+        PngImage image = PngCodec.Decode(PngCodec.Encode(pixels, width, height, type));
         Assert.Equal(width, image.Width);
         Assert.Equal(height, image.Height);
         Assert.Equal(type, image.ColourType);
@@ -107,17 +120,12 @@ public class PngCodecTests
     [Fact]
     public void ImageDataSplitOverManyChunksIsJoinedAgain()
     {
-        byte[] pixels = Pattern(40 * 30 * 4, 5);
-        byte[] file = PngCodec.Encode(pixels, 40, 30, PngColourType.Rgba, CompressionLevel.Optimal, null, idatChunkSize: 100);
-        int idatChunks = 0;
-        for (int at = 8; at < file.Length;)
-        {
-            int length = BinaryPrimitives.ReadInt32BigEndian(file.AsSpan(at));
-            if (Encoding.ASCII.GetString(file, at + 4, 4) == "IDAT") idatChunks++;
-            at += 12 + length;
-        }
-        Assert.True(idatChunks > 1);
-        Assert.Equal(pixels, PngCodec.Decode(file).Pixels);
+        // Other encoders cut the image data into several chunks.
+        byte[] raw = [.. Enumerable.Range(0, 4).SelectMany(r => new byte[] { 0, (byte)r, 2, 3, 4, 5, 6, 7, 8 })];
+        byte[] z = Zlib(raw);
+        byte[] file = File(Header(2, 4), Chunk("IDAT", z[..3]), Chunk("IDAT", z[3..7]), Chunk("IDAT", z[7..]), Iend());
+        PngImage image = PngCodec.Decode(file);
+        Assert.Equal(raw.Where((_, i) => i % 9 != 0), image.Pixels);
     }
 
     [Fact]
@@ -200,43 +208,33 @@ public class PngCodecTests
 
     // ---- damaged and unsupported files ----
 
+    // What stb forgives (a wrong CRC or zlib checksum, bytes after the end) is read; what it cannot
+    // make an image of is refused with the codec's own exception, never another one.
     public static TheoryData<string, string> DamagedFiles() => new()
     {
         { "empty", "signature" },
         { "wrong signature", "signature" },
-        { "signature only", "no IHDR" },
-        { "crc of a header byte", "CRC mismatch in chunk 'IHDR'" },
-        { "crc of image data", "CRC mismatch in chunk 'IDAT'" },
-        { "cut inside a chunk", "Truncated chunk" },
-        { "cut inside a chunk header", "Truncated chunk" },
-        { "no IEND", "no IEND" },
-        { "bytes after IEND", "stray bytes" },
-        { "IEND with data", "IEND chunk must be empty" },
-        { "impossible chunk length", "impossible length" },
-        { "chunk type not letters", "invalid type" },
-        { "IHDR not first", "first chunk must be IHDR" },
-        { "two IHDR", "more than one IHDR" },
-        { "short IHDR", "IHDR must be 13 bytes" },
-        { "zero width", "Invalid image size" },
-        { "width over 2^31", "Invalid image size" },
+        { "signature only", "damaged" },
+        { "cut inside a chunk", "damaged" },
+        { "cut inside a chunk header", "damaged" },
+        { "no IEND", "damaged" },
+        { "impossible chunk length", "damaged" },
+        { "IHDR not first", "damaged" },
+        { "two IHDR", "damaged" },
+        { "short IHDR", "damaged" },
+        { "zero width", "damaged" },
+        { "width over 2^31", "damaged" },
         { "too many pixels", "larger than the decoder accepts" },
-        { "16-bit", "bit depth 16" },
-        { "palette colour type", "colour type 3" },
-        { "grey colour type", "colour type 0" },
-        { "interlaced", "Interlaced" },
-        { "unknown interlace", "interlace method 2" },
-        { "unknown compression", "compression method 1" },
-        { "unknown filter method", "filter method 1" },
-        { "unknown critical chunk", "Unsupported critical chunk 'ABCD'" },
-        { "no image data", "no image data" },
-        { "image data split by another chunk", "must follow one another" },
-        { "palette after image data", "PLTE must come before" },
-        { "filter type 5", "unknown filter type 5" },
-        { "image data short by a row", "truncated" },
-        { "image data a byte long", "longer than the image" },
-        { "image data not zlib", "not a valid zlib stream" },
-        { "zlib stream cut short", "truncated" },
-        { "zlib checksum wrong", "not a valid zlib stream" },
+        { "unknown interlace", "damaged" },
+        { "unknown compression", "damaged" },
+        { "unknown filter method", "damaged" },
+        { "unknown critical chunk", "damaged" },
+        { "no image data", "damaged" },
+        { "filter type 5", "damaged" },
+        { "image data short by a row", "damaged" },
+        { "image data not zlib", "damaged" },
+        { "zlib stream cut short", "damaged" },
+        { "crc of image data", "damaged" },
     };
 
     private static byte[] Damaged(string damage)
@@ -247,48 +245,31 @@ public class PngCodecTests
             case "empty": return [];
             case "wrong signature": valid[1] = (byte)'Q'; return valid;
             case "signature only": return signature;
-            case "crc of a header byte": valid[8 + 8 + 3] ^= 0x01; return valid; // low byte of the width
             case "crc of image data": valid[8 + 25 + 8 + 2] ^= 0x40; return valid;
             case "cut inside a chunk": return valid[..(valid.Length - 16)];
             case "cut inside a chunk header": return [.. signature, .. Header(2, 2)[..10]];
             case "no IEND": return valid[..(valid.Length - 12)];
-            case "bytes after IEND": return [.. valid, 0];
-            case "IEND with data": return File(Header(2, 2), Idat(PlainRaw()), Chunk("IEND", [1]));
             case "impossible chunk length":
                 BinaryPrimitives.WriteUInt32BigEndian(valid.AsSpan(8 + 25), 0xFFFFFFF0u);
                 return valid;
-            case "chunk type not letters": return File(Header(2, 2), Chunk("t1Xt", [1]), Idat(PlainRaw()), Iend());
             case "IHDR not first": return File(Chunk("tEXt", "a\0b"u8.ToArray()), Header(2, 2), Idat(PlainRaw()), Iend());
             case "two IHDR": return File(Header(2, 2), Header(2, 2), Idat(PlainRaw()), Iend());
             case "short IHDR": return File(Chunk("IHDR", new byte[12]), Idat(PlainRaw()), Iend());
             case "zero width": return File(Header(0, 2), Idat(PlainRaw()), Iend());
             case "width over 2^31": return File(Header(0x80000000u, 1), Idat(PlainRaw()), Iend());
-            case "too many pixels": return File(Header(100_000, 100_000), Idat(PlainRaw()), Iend());
-            case "16-bit": return File(Header(2, 2, depth: 16), Idat(PlainRaw()), Iend());
-            case "palette colour type": return File(Header(2, 2, colourType: 3), Chunk("PLTE", [0, 0, 0]), Idat(PlainRaw()), Iend());
-            case "grey colour type": return File(Header(2, 2, colourType: 0), Idat(PlainRaw()), Iend());
-            case "interlaced": return File(Header(2, 2, interlace: 1), Idat(PlainRaw()), Iend());
+            case "too many pixels": return File(Header(10_000, 10_000), Idat(PlainRaw()), Iend());
             case "unknown interlace": return File(Header(2, 2, interlace: 2), Idat(PlainRaw()), Iend());
             case "unknown compression": return File(Header(2, 2, compression: 1), Idat(PlainRaw()), Iend());
             case "unknown filter method": return File(Header(2, 2, filter: 1), Idat(PlainRaw()), Iend());
             case "unknown critical chunk": return File(Header(2, 2), Chunk("ABCD", [1, 2]), Idat(PlainRaw()), Iend());
             case "no image data": return File(Header(2, 2), Iend());
-            case "image data split by another chunk":
-                byte[] z = Zlib(PlainRaw());
-                return File(Header(2, 2), Chunk("IDAT", z[..5]), Chunk("tEXt", "a\0b"u8.ToArray()), Chunk("IDAT", z[5..]), Iend());
-            case "palette after image data": return File(Header(2, 2), Idat(PlainRaw()), Chunk("PLTE", [0, 0, 0]), Iend());
             case "filter type 5":
                 byte[] raw = PlainRaw();
                 raw[9] = 5;
                 return File(Header(2, 2), Idat(raw), Iend());
             case "image data short by a row": return File(Header(2, 2), Idat(PlainRaw(1)), Iend());
-            case "image data a byte long": return File(Header(2, 2), Idat([.. PlainRaw(), 0]), Iend());
             case "image data not zlib": return File(Header(2, 2), Chunk("IDAT", [1, 2, 3, 4, 5, 6, 7, 8]), Iend());
             case "zlib stream cut short": return File(Header(2, 2), Chunk("IDAT", Zlib(Pattern(18, 1))[..8]), Iend());
-            case "zlib checksum wrong":
-                byte[] stream = Zlib(PlainRaw());
-                stream[^1] ^= 0xFF;
-                return File(Header(2, 2), Chunk("IDAT", stream), Iend());
             default: throw new ArgumentException(damage);
         }
     }
@@ -299,6 +280,14 @@ public class PngCodecTests
     {
         var error = Assert.Throws<PngFormatException>(() => PngCodec.Decode(Damaged(damage)));
         Assert.Contains(message, error.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void GreyFilesFromOtherProgramsReadAsRgb()
+    {
+        PngImage image = PngCodec.Decode(File(Header(2, 1, colourType: 0), Idat([0, 10, 200]), Iend()));
+        Assert.Equal(PngColourType.Rgb, image.ColourType);
+        Assert.Equal(new byte[] { 10, 10, 10, 200, 200, 200 }, image.Pixels);
     }
 
     [Fact]

@@ -12,6 +12,38 @@ public static class Journeys
         return File.ReadAllText(path);
     }
 
+    /// <summary>A level's recipe played with the paint keys 1 to 5 instead of the mouse.</summary>
+    public static string KeyRecipe(int levelIndex)
+    {
+        string recipe = Recipe(levelIndex);
+        string[] paints = ["cyan", "magenta", "yellow", "black", "white"];
+        for (int i = 0; i < paints.Length; i++)
+            recipe = recipe.Replace($"hold paint-{paints[i]} ", $"hold-key {i + 1} ", StringComparison.Ordinal);
+        return recipe;
+    }
+
+    /// <summary>
+    /// Level 1 from a fresh start and on to level 2, with the mouse or with the keys alone: the
+    /// intro, play, level 1, its tutorial, its recipe, the comparison, the result counted up
+    /// (<paramref name="resultReport"/> written there), next, and level 2 in play
+    /// (<paramref name="endReport"/>).
+    /// </summary>
+    public static string FirstWin(bool keys, string resultReport, string endReport)
+    {
+        string Press(string name) => keys ? "key enter" : "click " + name;
+        var s = new StringBuilder();
+        s.Append("wait 3\n");
+        s.Append(Press("home-play")).Append("\nwait 1\n");
+        s.Append(Press("level-1")).Append("\nwait 1.6\n");
+        s.Append(Press("tutorial-close")).Append("\nwait 0.4\n");
+        s.Append(keys ? KeyRecipe(0) : Recipe(0));
+        s.Append(keys ? "key space" : "click plate-toggle").Append("\nwait 7.5\n");
+        s.Append("report ").Append(resultReport).Append('\n');
+        s.Append(Press("result-next")).Append("\nwait 1.5\n");
+        s.Append("report ").Append(endReport).Append('\n');
+        return s.ToString();
+    }
+
     /// <summary>
     /// A newcomer's first minutes: the intro, home, the level list, level 1 (its tutorial, its
     /// recipe, the comparison), the result page, the next level, and back home through the pause
