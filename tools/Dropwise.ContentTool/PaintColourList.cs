@@ -21,7 +21,7 @@ public static class PaintColourList
     public const string FileName = GameContent.PaintColoursFile;
 
     /// <summary>The amounts of the weaker primary of a pair, against 1 of the stronger.</summary>
-    public static readonly float[] Amounts = [0f, 0.01f, 0.02f, 0.03f, 0.05f, 0.07f, 0.1f, 0.15f, 0.2f, 0.3f, 0.5f, 0.7f, 1f];
+    public static readonly float[] Amounts = [0f, 0.005f, 0.01f, 0.02f, 0.03f, 0.04f, 0.05f, 0.06f, 0.07f, 0.08f, 0.09f, 0.1f, 0.12f, 0.15f, 0.2f, 0.3f, 0.5f, 0.7f, 1f];
 
     /// <summary>The painter's wheel in hue order, each as strengths of cyan, magenta and yellow.</summary>
     internal static readonly (string title, float c, float m, float y)[] Wheel =

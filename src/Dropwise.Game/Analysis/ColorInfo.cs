@@ -361,12 +361,16 @@ public sealed class ColorInfo : Behaviour
         {
             ShowConnectors(bwTrimmer, false);
             ShowConnectors(valueSatTrimmer, false);
+            // A grey of value v is black and white as (1 − v) to v: the white rows say v, where
+            // they would otherwise keep an amount from another colour (black's painter's row kept
+            // the hue's ratio) or say 1x, which mixes a lighter grey.
+            string greyWhite = Amount(value);
             Row(p1, p1Name, p1Value, Black, "Black", black);
-            Row(p2, p2Name, null, White, "White");
+            Row(p2, p2Name, p2Value, White, "White", greyWhite, Black);
             Row(p5, p5Name, null, inputColor, colorName?.text);
             Row(pPureCol, pPureColName, null, inputColor, colorName?.text);
             Row(p1Artist, p1ArtistName, p1ArtistValue, Black, "Black", black);
-            Row(p2Artist, p2ArtistName, null, White, "White");
+            Row(p2Artist, p2ArtistName, p2ArtistValue, White, "White", greyWhite, Black);
         }
 
         // Step 6: the final colour.

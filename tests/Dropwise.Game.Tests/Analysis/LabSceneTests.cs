@@ -1,0 +1,126 @@
+using Dropwise.Engine.Colour;
+using Dropwise.Game.Scene;
+using Dropwise.Game.Tests.Shell;
+
+namespace Dropwise.Game.Tests.Analysis;
+
+[Collection(WholeGame.Name)]
+public sealed class LabSceneTests
+{
+    // Two drops of each paint: a paint's first drop only primes the dropper.
+    private const string GreenMix = """
+        wait 0.2
+        click home-lab
+        wait 0.6
+        hold lab-paint-cyan 0.01
+        wait 0.3
+        hold lab-paint-cyan 0.15
+        wait 0.3
+        hold lab-paint-yellow 0.01
+        wait 0.3
+        hold lab-paint-yellow 0.25
+        wait 3
+
+        """;
+
+    private static TestGame NewGame()
+    {
+        ShellRig.ForgetOtherWorlds();
+        var game = new TestGame();
+        game.Frames(1);
+        return game;
+    }
+
+    [Fact]
+    public void TheSampledMixIsAnalysedOnPageNineAndBackLeadsToTheLabThenToItsPausePanel()
+    {
+        TestGame game = NewGame();
+        Dictionary<string, object?> lab = game.RunScript(GreenMix);
+        Assert.Equal(Pages.ColourAnalysis, lab["activePage"]);
+        Assert.True(game.World.Find("pause-colour-lab")!.ActiveSelf);
+
+        Dictionary<string, object?> info = game.RunScript("""
+            click sampler-toggle
+            wait 0.6
+            click sampler-swatch
+            wait 1.2
+            """);
+        Assert.Equal(Pages.ColourInfo, info["activePage"]);
+        var input = (float[])info["inputColor"]!;
+        Rgba.RGBToHSV(new Rgba(input[0], input[1], input[2]), out float hue, out _, out _);
+        Assert.InRange(hue * 360f, 90f, 150f); // green
+        Assert.Equal(game.Context.ColorInfo!.colorName!.text, info["colorName"]);
+        var recipe = (Dictionary<string, string?>[])info["recipe"]!;
+        Assert.Equal(["Cyan", "Yellow"], recipe.Take(2).Select(r => r["name"]));
+
+        Dictionary<string, object?> picked = game.RunScript("""
+            drag hue-knob 0 -120 0.4
+            wait 0.2
+            """);
+        Assert.NotEqual(input, (float[])picked["inputColor"]!);
+        Assert.StartsWith("~", (string)picked["colorName"]!);
+        Assert.NotEqual(recipe.Select(r => r["amount"]), ((Dictionary<string, string?>[])picked["recipe"]!).Select(r => r["amount"]));
+
+        Dictionary<string, object?> back = game.RunScript("key escape\nwait 0.6");
+        Assert.Equal(Pages.ColourAnalysis, back["activePage"]);
+        Assert.Equal(false, back["samplerOn"]);
+        Dictionary<string, object?> pause = game.RunScript("key escape\nwait 0.6");
+        Assert.Equal(true, pause["paused"]);
+        Assert.Equal(Pages.ColourAnalysis, pause["activePage"]);
+
+        // Home from the pause panel leaves the lab for good: back on the home page is the exit notice again.
+        Dictionary<string, object?> home = game.RunScript("click pause-home\nwait 0.6");
+        Assert.Equal((Pages.Home, false, false), (home["activePage"], home["paused"], home["pausable"]));
+    }
+
+    [Fact]
+    public void AfterBackFromPageNineTheSwatchStillLeadsThereAndBackStillReturns()
+    {
+        TestGame game = NewGame();
+        game.RunScript(GreenMix + "click sampler-toggle\nwait 0.6\nclick sampler-swatch\nwait 0.8\nkey escape\nwait 0.6");
+        Dictionary<string, object?> again = game.RunScript("click sampler-toggle\nwait 0.6\nclick sampler-swatch\nwait 0.8\nkey escape\nwait 0.6");
+        // Not the pause panel on page 9: back goes to the lab.
+        Assert.Equal((Pages.ColourAnalysis, false), (again["activePage"], again["paused"]));
+    }
+
+    [Fact]
+    public void RinseEmptiesTheBowlOnTheWhirlpoolAndHandsItBackToTheLab()
+    {
+        TestGame game = NewGame();
+        game.RunScript(GreenMix);
+        Assert.True(game.Context.ColorSim!.oppacityTarget > 0.5f);
+
+        Dictionary<string, object?> rinsing = game.RunScript("click lab-clear\nwait 0.5");
+        Assert.Equal(Pages.Whirlpool, rinsing["activePage"]);
+        Assert.True(game.World.Find("whirlpool")!.ActiveSelf);
+        Assert.Equal(0f, game.Context.ColorSim.oppacityTarget);
+
+        Dictionary<string, object?> done = game.RunScript($"wait {LabScene.RinseEnd}");
+        Assert.Equal(Pages.ColourAnalysis, done["activePage"]);
+        Assert.True((float)done["finalOppacity"]! < 0.02f);
+        Assert.False(game.World.Find("whirlpool")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void LeavingTheWhirlpoolEarlyIsNotUndoneByItsHandBack()
+    {
+        TestGame game = NewGame();
+        game.RunScript(GreenMix + "click lab-clear\nwait 0.3");
+        Dictionary<string, object?> left = game.RunScript($"key escape\nwait {LabScene.RinseEnd + 0.5f}");
+        Assert.Equal(Pages.Home, left["activePage"]);
+    }
+
+    [Fact]
+    public void TheLabsPaintButtonsMixByTheSameRulesAsTheChallenges()
+    {
+        TestGame lab = NewGame();
+        Dictionary<string, object?> inLab = lab.RunScript(GreenMix);
+        TestGame challenge = NewGame();
+        challenge.Context.ColorSim!.Rezet();
+        challenge.Context.DropPaint!.ResetToWhite();
+        challenge.Context.PageFlow!.ChangePage(Pages.Challenge);
+        Dictionary<string, object?> onPage3 = challenge.RunScript(GreenMix.Replace("click home-lab", "").Replace("lab-paint-", "paint-"));
+        foreach (string field in new[] { "cyanStrength", "magentaStrength", "yellowStrength", "oppacityTarget" })
+            Assert.Equal(onPage3[field], inLab[field]);
+    }
+}
