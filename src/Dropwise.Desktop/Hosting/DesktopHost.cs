@@ -285,12 +285,31 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         input.QueuePointer(Letterbox.ToViewport(Raylib.GetMousePosition(), PixelsPerUnit(), _viewport),
             Raylib.IsMouseButtonDown(MouseButton.Left));
         if (Raylib.IsKeyPressed(KeyboardKey.Escape)) input.QueueKeyDown(Key.Escape);
+        QueueTyping(input);
         if (!_options.DevKeys) return;
         if (Raylib.IsKeyPressed(KeyboardKey.U)) input.QueueKeyDown(Key.U);
         if (Raylib.IsKeyPressed(KeyboardKey.W)) input.QueueKeyDown(Key.W);
         if (Raylib.IsKeyPressed(KeyboardKey.C)) input.QueueKeyDown(Key.C);
         if (Raylib.IsKeyPressed(KeyboardKey.S)) input.QueueKeyDown(Key.S);
         if (Raylib.IsKeyPressed(KeyboardKey.B)) input.QueueKeyDown(Key.B);
+    }
+
+    /// <summary>Typed characters, Enter and Backspace (held Backspace repeats), and a paste (Ctrl+V) as one piece of text.</summary>
+    private static void QueueTyping(InputState input)
+    {
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000 && !char.IsControl((char)c)) input.QueueText(((char)c).ToString());
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter)) input.QueueKeyDown(Key.Enter);
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.QueueKeyDown(Key.Backspace);
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            // Only a short piece is taken: a paste is meant to be a colour code, not a document.
+            string pasted = Raylib.GetClipboardText_() ?? "";
+            if (pasted.Length > 64) pasted = pasted[..64];
+            if (pasted.Length > 0) input.QueueText(pasted);
+        }
     }
 
     /// <summary>Shows the render texture in the window, letterboxed.</summary>

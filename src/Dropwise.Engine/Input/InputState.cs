@@ -14,6 +14,7 @@ public enum Key
     F11,
     Space,
     Enter,
+    Backspace,
 }
 
 /// <summary>
@@ -24,6 +25,7 @@ public sealed class InputState
 {
     private readonly HashSet<Key> _down = [];
     private readonly HashSet<Key> _queued = [];
+    private readonly System.Text.StringBuilder _queuedText = new();
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -35,6 +37,9 @@ public sealed class InputState
     internal Vector2? QueuedPointer;
     internal bool QueuedHeld;
 
+    /// <summary>The text typed (or pasted) in this frame, in order; empty when none.</summary>
+    public string TypedText { get; private set; } = "";
+
     /// <summary>True in the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => _down.Contains(key);
 
@@ -43,6 +48,9 @@ public sealed class InputState
 
     /// <summary>Reports a key press to take effect in the next frame.</summary>
     public void QueueKeyDown(Key key) => _queued.Add(key);
+
+    /// <summary>Reports typed or pasted text to arrive in the next frame.</summary>
+    public void QueueText(string text) => _queuedText.Append(text);
 
     /// <summary>Reports the pointer for the next frame: where it is and whether it is held.</summary>
     public void QueuePointer(Vector2 position, bool held)
@@ -57,6 +65,8 @@ public sealed class InputState
         _down.Clear();
         foreach (Key k in _queued) _down.Add(k);
         _queued.Clear();
+        TypedText = _queuedText.Length == 0 ? "" : _queuedText.ToString();
+        _queuedText.Clear();
     }
 
     internal void SetPointer(Vector2 position, bool held)

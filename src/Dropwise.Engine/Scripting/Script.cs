@@ -18,6 +18,7 @@ public enum ScriptVerb
     Hold,
     Drag,
     Key,
+    Type,
     Screenshot,
     Report,
 }
@@ -27,7 +28,7 @@ public sealed record ScriptCommand(int Line, ScriptVerb Verb, string Target, flo
 /// <summary>
 /// A scripted run: one command a line, '#' starts a comment. Commands: wait SECONDS, frames N,
 /// click NAME, press NAME, release NAME, hold NAME SECONDS, drag NAME DX DY SECONDS, key NAME,
-/// screenshot FILE, report FILE. Drag distances are in layout units (the 1080 × 1920 reference).
+/// type TEXT (arrives in one frame, as a paste does), screenshot FILE, report FILE. Drag distances are in layout units (the 1080 × 1920 reference).
 /// </summary>
 public static class Script
 {
@@ -55,6 +56,7 @@ public static class Script
                 "drag" => new ScriptCommand(lineNo, ScriptVerb.Drag, Name(parts, lineNo, 5),
                     Seconds(parts, 4, lineNo, expected: 5), 0, Number(parts, 2, lineNo), Number(parts, 3, lineNo)),
                 "key" => new ScriptCommand(lineNo, ScriptVerb.Key, KeyName(parts, lineNo), 0, 0, 0, 0),
+                "type" => new ScriptCommand(lineNo, ScriptVerb.Type, Name(parts, lineNo, 2), 0, 0, 0, 0),
                 "screenshot" => new ScriptCommand(lineNo, ScriptVerb.Screenshot, Name(parts, lineNo, 2), 0, 0, 0, 0),
                 "report" => new ScriptCommand(lineNo, ScriptVerb.Report, Name(parts, lineNo, 2), 0, 0, 0, 0),
                 _ => throw new ScriptException(lineNo, $"unknown command '{parts[0]}'"),

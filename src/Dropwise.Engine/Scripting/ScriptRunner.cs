@@ -93,6 +93,10 @@ public sealed class ScriptRunner(IScriptHost host)
                 World.Input.QueueKeyDown(key);
                 _host.RunFrame();
                 break;
+            case ScriptVerb.Type:
+                World.Input.QueueText(cmd.Target);
+                _host.RunFrame();
+                break;
             case ScriptVerb.Screenshot:
                 _host.Screenshot(cmd.Target);
                 break;
@@ -158,6 +162,7 @@ public sealed class ScriptRunner(IScriptHost host)
             case "f11": key = Key.F11; return true;
             case "space": key = Key.Space; return true;
             case "enter" or "return": key = Key.Enter; return true;
+            case "backspace": key = Key.Backspace; return true;
             case "u": key = Key.U; return true;
             case "w": key = Key.W; return true;
             case "c": key = Key.C; return true;

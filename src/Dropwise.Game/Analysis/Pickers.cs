@@ -161,8 +161,8 @@ internal static class PickerUnits
         return Vector2.Transform(pointer, inverse);
     }
 
-    /// <summary>Names the picked colour "~" and the nearest name, and has the page analyse it where the knobs stand.</summary>
-    public static void Analyse(ColorInfo? info, Rgba picked)
+    /// <summary>Names the picked colour "~" and the nearest name, and has the page analyse it (where the knobs stand, unless told to move them).</summary>
+    public static void Analyse(ColorInfo? info, Rgba picked, bool repositionKnobs = false)
     {
         ColorLibrary? library = ColorLibrary.instance;
         if (info is null) return;
@@ -172,7 +172,7 @@ internal static class PickerUnits
             if (i >= 0 && i < library.names.Length) info.colorName.text = "~" + library.names[i];
         }
         info.inputColor = picked;
-        info.SplitColors(false);
+        info.SplitColors(repositionKnobs);
     }
 }
 

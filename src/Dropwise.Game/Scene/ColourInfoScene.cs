@@ -51,14 +51,15 @@ public static class ColourInfoScene
         UiKit.IconButton(page, "info-back", new Vector2(80f, 1855f), 112f, Palette.Card, Art.Back, () => BackToLab(ctx), Palette.Ink, 0.5f);
         UiKit.Label(page, "info-title", new Vector2(540f, 1855f), new Vector2(700f, 110f), "Colour info", 80f);
 
-        ColourCard(page, ci, out Text hex, out Text lab, out Text difference);
+        ColourCard(page, ci, out Text hex, out Text lab, out Text difference, out HexEntry entry);
         Pickers(page, ci);
         Rings(page, ci);
         (Row[] mix, Row[] painter, SceneObject[] connectors, Text[] captions) = Recipes(page, ci);
 
         ci.analysed = () =>
         {
-            Describe(ci, hex, lab, difference);
+            Describe(ci, lab, difference);
+            if (!entry.editing) entry.Show();
             LayOut(ci, mix, painter, connectors, captions);
         };
 
@@ -75,9 +76,11 @@ public static class ColourInfoScene
 
     // ---- the colour and its codes ----------------------------------------------------------------
 
-    private static void ColourCard(SceneObject page, ColorInfo ci, out Text hex, out Text lab, out Text difference)
+    private const string TypeHint = "Tap the code to type or paste one";
+
+    private static void ColourCard(SceneObject page, ColorInfo ci, out Text hex, out Text lab, out Text difference, out HexEntry entry)
     {
-        SceneObject card = UiKit.Card(page, "info-colour-card", new Vector2(540f, 1605f), new Vector2(1000f, 300f), cornerRadius: 48f).gameObject;
+        SceneObject card = UiKit.Card(page, "info-colour-card", new Vector2(540f, 1615f), new Vector2(1000f, 300f), cornerRadius: 48f).gameObject;
         Image swatch = UiKit.Box(card, "info-swatch", new Vector2(-360f, 0f), new Vector2(228f), Rgba.white, cornerRadius: 52f);
         swatch.OutlineColor = new Rgba(0f, 0f, 0f, 0.1f);
         swatch.OutlineWidth = 3f;
@@ -85,17 +88,33 @@ public static class ColourInfoScene
 
         Text name = UiKit.Label(card, "info-name", new Vector2(135f, 88f), new Vector2(690f, 90f), "", 54f, Palette.Ink, TextAlign.Left);
         ci.colorName = name;
-        hex = UiKit.Label(card, "info-hex", new Vector2(135f, 18f), new Vector2(690f, 56f), "", 40f, Palette.Ink, TextAlign.Left, FontWeight.Regular);
+        // The HEX code is its own field: tap it to type or paste a code.
+        Button field = UiKit.Button(card, "lab-hex", new Vector2(-65f, 18f), new Vector2(300f, 64f), Palette.Paper, null, null, cornerRadius: 20f);
+        Image frame = field.gameObject.GetComponent<Image>()!;
+        frame.ShadowColor = Rgba.clear;
+        frame.OutlineWidth = 4f;
+        Text code = UiKit.Label(field.gameObject, "lab-hex-text", new Vector2(10f, 0f), new Vector2(260f, 60f), "", 40f, Palette.Ink, TextAlign.Left);
+        Text note = UiKit.Label(card, "lab-hex-note", new Vector2(300f, 18f), new Vector2(380f, 70f), TypeHint, 28f, Palette.InkSoft, TextAlign.Left,
+            FontWeight.Regular);
+        note.Wrap = true;
+        entry = card.AddComponent<HexEntry>();
+        entry.field = code;
+        entry.frame = frame;
+        entry.message = note;
+        entry.infoRef = ci;
+        entry.hint = TypeHint;
+        entry.editOutline = Palette.Accent;
+        field.AddListener(entry.ToggleEditing);
+        hex = code;
         lab = UiKit.Label(card, "info-lab", new Vector2(135f, -40f), new Vector2(690f, 50f), "", 32f, Palette.InkSoft, TextAlign.Left, FontWeight.Regular);
         difference = UiKit.Label(card, "info-difference", new Vector2(135f, -92f), new Vector2(690f, 50f), "", 32f, Palette.InkSoft, TextAlign.Left,
             FontWeight.Regular);
     }
 
-    /// <summary>The HEX code, L*a*b* under D65, and the CIEDE2000 distance from the colour that gave the name.</summary>
-    private static void Describe(ColorInfo ci, Text hex, Text lab, Text difference)
+    /// <summary>L*a*b* under D65, and the CIEDE2000 distance from the colour that gave the name.</summary>
+    private static void Describe(ColorInfo ci, Text lab, Text difference)
     {
         Rgba colour = ci.inputColor.WithAlpha(1f);
-        hex.text = "HEX " + colour.ToHex();
         Lab l = CieLab.FromRgba(colour);
         lab.text = string.Create(CultureInfo.CurrentCulture, $"L*a*b* (D65)  {l.L:0.0}  {l.A:0.0}  {l.B:0.0}");
         string name = ci.colorName?.text.TrimStart('~') ?? "";
@@ -114,8 +133,8 @@ public static class ColourInfoScene
 
     private static void Pickers(SceneObject page, ColorInfo ci)
     {
-        SceneObject card = UiKit.Card(page, "info-picker-card", new Vector2(540f, 1190f), new Vector2(1000f, 480f), cornerRadius: 48f).gameObject;
-        UiKit.Label(card, "info-picker-caption", new Vector2(-170f, 212f), new Vector2(600f, 40f), "Drag to pick a colour", 30f, Palette.InkSoft,
+        SceneObject card = UiKit.Card(page, "info-picker-card", new Vector2(540f, 1185f), new Vector2(1000f, 520f), cornerRadius: 48f).gameObject;
+        UiKit.Label(card, "info-picker-caption", new Vector2(-170f, 230f), new Vector2(600f, 40f), "Drag to pick a colour", 30f, Palette.InkSoft,
             weight: FontWeight.Regular);
 
         // The square: the pure hue, whitened toward the left and darkened toward the bottom.
@@ -198,21 +217,21 @@ public static class ColourInfoScene
     private static void Rings(SceneObject page, ColorInfo ci)
     {
         SceneObject card = page.FindDescendant("info-picker-card")!;
-        Image[] rgb = Ring(card, "rgb", new Vector2(140f, 100f), "RGB", [RingRed, RingGreen, RingBlue]);
+        Image[] rgb = Ring(card, "rgb", new Vector2(125f, 105f), "RGB", [RingRed, RingGreen, RingBlue]);
         (ci.r, ci.g, ci.b) = (rgb[0], rgb[1], rgb[2]);
-        Image[] cmyk = Ring(card, "cmyk", new Vector2(140f, -125f), "CMYK", [ShellScene.PaintCyan, ShellScene.PaintMagenta, ShellScene.PaintYellow, Palette.Ink]);
+        Image[] cmyk = Ring(card, "cmyk", new Vector2(125f, -130f), "CMYK", [ShellScene.PaintCyan, ShellScene.PaintMagenta, ShellScene.PaintYellow, Palette.Ink]);
         (ci.c, ci.m, ci.y, ci.k) = (cmyk[0], cmyk[1], cmyk[2], cmyk[3]);
 
-        Text[] rgbV = Readouts(card, "rgb", new Vector2(365f, 100f), ["Red", "Green", "Blue"], [RingRed, RingGreen, RingBlue]);
+        Text[] rgbV = Readouts(card, "rgb", new Vector2(375f, 105f), ["Red", "Green", "Blue"], [RingRed, RingGreen, RingBlue]);
         (ci.rV, ci.gV, ci.bV) = (rgbV[0], rgbV[1], rgbV[2]);
-        Text[] cmykV = Readouts(card, "cmyk", new Vector2(365f, -125f), ["Cyan", "Magenta", "Yellow", "Key"],
+        Text[] cmykV = Readouts(card, "cmyk", new Vector2(375f, -130f), ["Cyan", "Magenta", "Yellow", "Key"],
             [ShellScene.PaintCyan, ShellScene.PaintMagenta, ShellScene.PaintYellow, Palette.Ink]);
         (ci.cV, ci.mV, ci.yV, ci.kV) = (cmykV[0], cmykV[1], cmykV[2], cmykV[3]);
     }
 
     private static Image[] Ring(SceneObject card, string name, Vector2 at, string label, Rgba[] colours)
     {
-        const float diameter = 190f, thickness = 30f;
+        const float diameter = 176f, thickness = 28f;
         Image track = UiKit.Box(card, name + "-ring", at, new Vector2(diameter), Palette.PaperShade, ImageShape.Ring);
         track.RingThickness = thickness;
         var segments = new Image[colours.Length];
@@ -239,10 +258,10 @@ public static class ColourInfoScene
         for (int i = 0; i < labels.Length; i++)
         {
             float y = top - pitch * i;
-            UiKit.Box(card, name + "-dot", new Vector2(centre.X - 130f, y), new Vector2(20f), colours[i], ImageShape.Circle);
-            UiKit.Label(card, name + "-name", new Vector2(centre.X - 45f, y), new Vector2(150f, 44f), labels[i], 30f, Palette.InkSoft, TextAlign.Left,
+            UiKit.Box(card, name + "-dot", new Vector2(centre.X - 138f, y), new Vector2(20f), colours[i], ImageShape.Circle);
+            UiKit.Label(card, name + "-name", new Vector2(centre.X - 50f, y), new Vector2(150f, 44f), labels[i], 28f, Palette.InkSoft, TextAlign.Left,
                 FontWeight.Regular);
-            values[i] = UiKit.Label(card, name + "-value-" + labels[i].ToLowerInvariant(), new Vector2(centre.X + 60f, y), new Vector2(120f, 44f), "", 32f,
+            values[i] = UiKit.Label(card, name + "-value-" + labels[i].ToLowerInvariant(), new Vector2(centre.X + 40f, y), new Vector2(120f, 44f), "", 32f,
                 Palette.Ink, TextAlign.Right);
         }
         return values;
@@ -252,12 +271,12 @@ public static class ColourInfoScene
 
     private static (Row[] mix, Row[] painter, SceneObject[] connectors, Text[] captions) Recipes(SceneObject page, ColorInfo ci)
     {
-        SceneObject card = UiKit.Card(page, "info-recipe-card", new Vector2(540f, 500f), new Vector2(1000f, 860f), cornerRadius: 48f).gameObject;
-        UiKit.Box(card, "recipe-divider", new Vector2(0f, -20f), new Vector2(3f, 760f), Palette.PaperShade, ImageShape.Rectangle);
+        SceneObject card = UiKit.Card(page, "info-recipe-card", new Vector2(540f, 490f), new Vector2(1000f, 840f), cornerRadius: 48f).gameObject;
+        UiKit.Box(card, "recipe-divider", new Vector2(0f, -25f), new Vector2(3f, 740f), Palette.PaperShade, ImageShape.Rectangle);
         SceneObject left = UiKit.Node(card, "recipe-paints", new Vector2(-250f, 0f));
         SceneObject right = UiKit.Node(card, "recipe-painter", new Vector2(250f, 0f));
-        UiKit.Label(left, "recipe-paints-title", new Vector2(0f, 385f), new Vector2(460f, 56f), "With the paints", 40f);
-        UiKit.Label(right, "recipe-painter-title", new Vector2(0f, 385f), new Vector2(460f, 56f), "A painter's way", 40f);
+        UiKit.Label(left, "recipe-paints-title", new Vector2(0f, 370f), new Vector2(460f, 56f), "With the paints", 40f);
+        UiKit.Label(right, "recipe-painter-title", new Vector2(0f, 370f), new Vector2(460f, 56f), "A painter's way", 40f);
 
         Row[] mix =
         [
@@ -340,8 +359,8 @@ public static class ColourInfoScene
         captions[0].text = ci.value < 1f ? "add black" : "add white";
         captions[1].text = "add white";
 
-        float y = 300f;
-        for (int i = 0; i < 4; i++) y = Place(mix[i], ColorInfo.Shows(mix[i].Swatch), y);
+        float y = 290f;
+        for (int i = 0; i < 4; i++) y = Place(mix[i], Adds(mix[i]), y);
         y -= 10f;
         y = Place(mix[4], true, y);
         y = PlaceConnector(connectors[0], captions[0], shaded, y);
@@ -349,10 +368,9 @@ public static class ColourInfoScene
         y = PlaceConnector(connectors[1], captions[1], finished, y);
         Place(mix[6], shaded && finished, y);
 
-        y = 300f;
-        y = Place(painter[0], ColorInfo.Shows(painter[0].Swatch), y);
-        // A painter's second colour at none adds nothing to say.
-        y = Place(painter[1], ColorInfo.Shows(painter[1].Swatch) && painter[1].Amount?.text != ColorInfo.Amount(0f), y);
+        y = 290f;
+        y = Place(painter[0], Adds(painter[0]), y);
+        y = Place(painter[1], Adds(painter[1]), y);
         y -= 10f;
         y = Place(painter[2], true, y);
         y = Place(painter[3], shaded && ColorInfo.Shows(painter[3].Swatch), y);
@@ -360,6 +378,9 @@ public static class ColourInfoScene
         y = Place(painter[5], shaded && finished && ColorInfo.Shows(painter[5].Swatch), y);
         Place(painter[6], shaded && finished, y);
     }
+
+    /// <summary>An ingredient worth a row: it has a swatch and an amount above none ("Yellow 0x" says nothing).</summary>
+    private static bool Adds(Row row) => ColorInfo.Shows(row.Swatch) && row.Amount?.text != ColorInfo.Amount(0f);
 
     private static float Place(Row row, bool shown, float y)
     {

@@ -110,8 +110,8 @@ public static class LabScene
     {
         Image banner = UiKit.Card(page, "rinse-card", new Vector2(540f, 1560f), new Vector2(860f, 250f), cornerRadius: 56f);
         SceneObject card = banner.gameObject;
-        Text title = UiKit.Label(card, "rinse-title", new Vector2(60f, 40f), new Vector2(620f, 90f), "Rinsing the bowl", 64f, Palette.Ink, TextAlign.Left);
-        Text note = UiKit.Label(card, "rinse-note", new Vector2(60f, -50f), new Vector2(620f, 60f), "The whirlpool swirls the paint away", 36f,
+        Text title = UiKit.Label(card, "rinse-title", new Vector2(95f, 40f), new Vector2(600f, 90f), "Rinsing the bowl", 64f, Palette.Ink, TextAlign.Left);
+        Text note = UiKit.Label(card, "rinse-note", new Vector2(95f, -50f), new Vector2(600f, 60f), "The whirlpool swirls the paint away", 36f,
             Palette.InkSoft, TextAlign.Left, FontWeight.Regular);
         Image track = UiKit.Box(card, "rinse-track", new Vector2(-320f, 0f), new Vector2(150f), Palette.Glass, ImageShape.Ring);
         track.RingThickness = 18f;
