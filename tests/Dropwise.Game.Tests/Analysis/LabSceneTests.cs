@@ -1,4 +1,6 @@
 using Dropwise.Engine.Colour;
+using Dropwise.Engine.Ui;
+using Dropwise.Game.Analysis;
 using Dropwise.Game.Scene;
 using Dropwise.Game.Tests.Shell;
 
@@ -122,5 +124,47 @@ public sealed class LabSceneTests
         Dictionary<string, object?> onPage3 = challenge.RunScript(GreenMix.Replace("click home-lab", "").Replace("lab-paint-", "paint-"));
         foreach (string field in new[] { "cyanStrength", "magentaStrength", "yellowStrength", "oppacityTarget" })
             Assert.Equal(onPage3[field], inLab[field]);
+    }
+
+    [Fact]
+    public void ACodeTypedOrPastedOnPageNineIsAnalysedAndBadInputChangesNothing()
+    {
+        TestGame game = NewGame();
+        game.RunScript(GreenMix + "click lab-info\nwait 0.8");
+        Dictionary<string, object?> pasted = game.RunScript("click lab-hex\ntype 3fa34d\nwait 0.2");
+        Assert.Equal("#3FA34D", pasted["hex"]);
+        Assert.StartsWith("~", (string)pasted["colorName"]!);
+        // A typed colour moves the knobs to it, as opening the page does.
+        Rgba.RGBToHSV(Rgba.FromBytes(0x3F, 0xA3, 0x4D), out _, out float s, out float v);
+        var info = game.Context.ColorInfo!;
+        Assert.Equal(MathsF.Lerp(info.hsvOrigin!.LocalPosition.X, info.hsvSaturationMax!.LocalPosition.X, s), info.hsvPoint!.LocalPosition.X, 3);
+
+        // Digit by digit, with a slip mended by Backspace; the sixth digit analyses it.
+        Dictionary<string, object?> typed = game.RunScript("""
+            click lab-hex
+            type 8
+            type 0
+            type 9
+            key backspace
+            type 8
+            type 0
+            type 8
+            type 0
+            wait 0.1
+            """);
+        Assert.Equal("#808080", game.World.Find("lab-hex-text")!.GetComponent<Text>()!.text);
+        Assert.Equal(0f, (float)typed["saturation"]!);
+
+        Dictionary<string, object?> bad = game.RunScript("click lab-hex\ntype rgb(1,2,3)\nwait 0.1");
+        Assert.Equal("#808080", bad["hex"]);
+        Text note = game.World.Find("lab-hex-note")!.GetComponent<Text>()!;
+        Assert.Contains("is not a HEX code", note.text);
+        game.RunScript("type g\nwait 0.1");
+        Assert.Contains("0-9 and A-F", note.text);
+
+        // Leaving the page ends the typing: keys on page 8 type nothing.
+        game.RunScript("key escape\nwait 0.6\ntype 000000\nwait 0.1");
+        Assert.False(game.World.Find("lab-hex")!.GetComponentInParent<HexEntry>()!.editing);
+        Assert.Equal("#808080", game.RunScript("wait 0.1")["hex"]);
     }
 }
