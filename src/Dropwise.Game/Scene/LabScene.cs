@@ -53,6 +53,8 @@ public static class LabScene
             // The lab is left by back or its home button; neither must find the navigator pausable
             // from a challenge left some other way.
             ctx.Navigator?.TurnOffPausable();
+            // A fresh lab: clean water, and no sample of a mix that is gone.
+            ctx.ColSampler?.TurnOffSampler();
             EmptyBowl();
             flow.ChangePage(Pages.ColourAnalysis);
         }, fontSize: 50f);
@@ -84,6 +86,7 @@ public static class LabScene
         UiKit.IconButton(page, "lab-clear", RinseButtonAt, 116f, Palette.DiamondDark, RinseSprite, () =>
         {
             EmptyBowl();
+            ctx.ColSampler?.TurnOffSampler();
             if (!rinse.gameObject.ActiveSelf) rinse.gameObject.SetActive(true);
             else rinse.Restart();
             PageFlow.instance?.ChangePage(Pages.Whirlpool);
