@@ -1,12 +1,8 @@
 using System.Diagnostics;
 using Dropwise.Engine;
 using Dropwise.Engine.Colour;
-using Dropwise.Engine.Platform;
 using Dropwise.Engine.Rendering;
-using Dropwise.Engine.Storage;
-using Dropwise.Game;
 using Dropwise.Game.Analysis;
-using Dropwise.Game.Content;
 using Dropwise.Game.Scene;
 
 namespace Dropwise.Bench;
@@ -20,16 +16,7 @@ internal static class LabBench
 {
     public static void Run()
     {
-        var world = new World(new WorldServices
-        {
-            Log = new MemoryLog(),
-            Random = new SeededRandom(1),
-            DataFolder = new MemoryDataFolder(),
-            Screen = w => new SoftwareScreen(w, 540, 960),
-        });
-        SceneContext ctx = GameEntry.Build(world, new GameOptions(), GameContent.Default);
-        world.Boot();
-        world.Step(1f / 60f);
+        World world = MixingWorlds.Game(out SceneContext ctx);
         ctx.PageFlow!.ChangePage(Pages.ColourInfo);
         for (int i = 0; i < 120; i++) world.Step(1f / 60f);
         ColorInfo info = ctx.ColorInfo!;

@@ -155,11 +155,7 @@ public static class PaintColourList
             foreach (FormatedColor entry in list)
             {
                 w.WriteStartObject();
-                w.WriteString("title", entry.title);
-                w.WriteNumber("cyanStrength", Round(entry.cyanStrength));
-                w.WriteNumber("magentaStrength", Round(entry.magentaStrength));
-                w.WriteNumber("yellowStrength", Round(entry.yellowStrength));
-                w.WriteString("reference", entry.reference.ToHex());
+                WriteMix(w, entry);
                 w.WriteNumber("R", Round(entry.R));
                 w.WriteNumber("G", Round(entry.G));
                 w.WriteNumber("B", Round(entry.B));
@@ -167,11 +163,7 @@ public static class PaintColourList
                 foreach (FormatedColor primary in entry.artisticPrimary)
                 {
                     w.WriteStartObject();
-                    w.WriteString("title", primary.title);
-                    w.WriteNumber("cyanStrength", Round(primary.cyanStrength));
-                    w.WriteNumber("magentaStrength", Round(primary.magentaStrength));
-                    w.WriteNumber("yellowStrength", Round(primary.yellowStrength));
-                    w.WriteString("reference", primary.reference.ToHex());
+                    WriteMix(w, primary);
                     w.WriteEndObject();
                 }
                 w.WriteEndArray();
@@ -183,6 +175,15 @@ public static class PaintColourList
             w.WriteEndArray();
         }
         return Encoding.UTF8.GetString(stream.ToArray()).ReplaceLineEndings("\n") + "\n";
+    }
+
+    private static void WriteMix(Utf8JsonWriter w, FormatedColor c)
+    {
+        w.WriteString("title", c.title);
+        w.WriteNumber("cyanStrength", Round(c.cyanStrength));
+        w.WriteNumber("magentaStrength", Round(c.magentaStrength));
+        w.WriteNumber("yellowStrength", Round(c.yellowStrength));
+        w.WriteString("reference", c.reference.ToHex());
     }
 
     private static double Round(float v) => Math.Round(v, 4);
