@@ -116,7 +116,7 @@ public static class ColourInfoScene
     {
         Rgba colour = ci.inputColor.WithAlpha(1f);
         Lab l = CieLab.FromRgba(colour);
-        lab.text = string.Create(CultureInfo.CurrentCulture, $"L*a*b* (D65)  {l.L:0.0}  {l.A:0.0}  {l.B:0.0}");
+        lab.text = string.Create(CultureInfo.CurrentCulture, $"L*a*b* (D65)  {Tenth(l.L):0.0}  {Tenth(l.A):0.0}  {Tenth(l.B):0.0}");
         string name = ci.colorName?.text.TrimStart('~') ?? "";
         ColorLibrary? library = ColorLibrary.instance;
         int index = library is null || name.Length == 0 ? -1 : Array.IndexOf(library.names, name);
@@ -128,6 +128,9 @@ public static class ColourInfoScene
         double d = CieLab.Ciede2000(l, CieLab.FromRgba(library.colors[index]));
         difference.text = string.Create(CultureInfo.CurrentCulture, $"CIEDE2000 {d:0.0} from \u201C{name}\u201D");
     }
+
+    /// <summary>To the tenth, with a grey's -0.0 read as 0.0.</summary>
+    private static double Tenth(double x) => Math.Round(x, 1) + 0.0;
 
     // ---- the pickers -----------------------------------------------------------------------------
 
