@@ -99,9 +99,13 @@ public static class LabScene
     private static void Caption(SceneObject page, string name, Vector2 under, string text) =>
         UiKit.Label(page, name, under + new Vector2(0f, -96f), new Vector2(220f, 50f), text, 36f, Palette.InkSoft);
 
-    /// <summary>Page 9 with the colour last named (the sampler's, a pick's or a recipe's).</summary>
+    /// <summary>
+    /// Page 9 about the mix in the bowl: naming it makes it the colour the page analyses (without
+    /// it, a first visit would analyse whatever was named last, or a clear nothing on a fresh start).
+    /// </summary>
     internal static void OpenInfo(SceneContext ctx)
     {
+        if (ctx.ColorSim?.liquidMat is { } liquid) ColorLibrary.instance?.GetClossestColorName(MixingScene.LiquidColour(liquid).WithAlpha(1f));
         // Page 9's back leads to 8; a pausable navigator would open the pause panel there instead.
         ctx.Navigator?.TurnOffPausable();
         PageFlow.instance?.ChangePage(Pages.ColourInfo);

@@ -130,7 +130,10 @@ public sealed class LabSceneTests
     public void ACodeTypedOrPastedOnPageNineIsAnalysedAndBadInputChangesNothing()
     {
         TestGame game = NewGame();
-        game.RunScript(GreenMix + "click lab-info\nwait 0.8");
+        Dictionary<string, object?> mix = game.RunScript(GreenMix + "click lab-info\nwait 0.8");
+        // The info button tells about the mix in the bowl (still settling by a hair when reported).
+        float[] liquid = (float[])mix["liquidColor"]!, input = (float[])mix["inputColor"]!;
+        Assert.True(Rgba.MaxByteDifference(new Rgba(liquid[0], liquid[1], liquid[2]), new Rgba(input[0], input[1], input[2])) <= 1);
         Dictionary<string, object?> pasted = game.RunScript("click lab-hex\ntype 3fa34d\nwait 0.2");
         Assert.Equal("#3FA34D", pasted["hex"]);
         Assert.StartsWith("~", (string)pasted["colorName"]!);
