@@ -63,8 +63,15 @@ public sealed class HexEntry : Behaviour
         if (!editing) return;
         if (Input.GetKeyDown(Key.Backspace) && typed.Length > 0) typed = typed[..^1];
         if (Input.GetKeyDown(Key.Enter)) Apply();
-        Show();
+        // Redrawn only when the code or the caret changes: no new text every frame while typing.
+        bool caret = Caret;
+        if (typed != _shownTyped || caret != _shownCaret) Show();
     }
+
+    private string _shownTyped = "";
+    private bool _shownCaret;
+
+    private bool Caret => editing && (long)(Time.UnscaledTime * 2.0) % 2 == 0;
 
     private void Type(char c)
     {
@@ -119,9 +126,11 @@ public sealed class HexEntry : Behaviour
     /// <summary>What the field shows: the code being typed with a caret, or the analysed colour's code.</summary>
     public void Show()
     {
+        bool caret = Caret;
+        _shownTyped = typed;
+        _shownCaret = caret;
         if (field is not null)
         {
-            bool caret = editing && (long)(Time.UnscaledTime * 2.0) % 2 == 0;
             field.text = editing ? "#" + typed + (caret ? "|" : " ") : "#" + (infoRef?.inputColor.WithAlpha(1f).ToHex() ?? "#").TrimStart('#');
         }
         if (frame is not null) frame.OutlineColor = editing ? editOutline : idleOutline;
