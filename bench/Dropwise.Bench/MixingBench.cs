@@ -94,8 +94,8 @@ internal static class MixingWorlds
         return (world, sim);
     }
 
-    /// <summary>The whole game with the challenge page and the vessel on stage, a little way into play.</summary>
-    public static World GameOnStage()
+    /// <summary>The whole game, headless at 540 × 960, started and one frame in.</summary>
+    public static World Game(out SceneContext ctx)
     {
         var world = new World(new WorldServices
         {
@@ -104,9 +104,16 @@ internal static class MixingWorlds
             DataFolder = new MemoryDataFolder(),
             Screen = w => new SoftwareScreen(w, 540, 960),
         });
-        SceneContext ctx = GameEntry.Build(world, new GameOptions(), GameContent.Default);
+        ctx = GameEntry.Build(world, new GameOptions(), GameContent.Default);
         world.Boot();
         world.Step(1f / 60f);
+        return world;
+    }
+
+    /// <summary>The whole game with the challenge page and the vessel on stage, a little way into play.</summary>
+    public static World GameOnStage()
+    {
+        World world = Game(out SceneContext ctx);
         foreach (var (page, shown) in new[] { (ctx.Pages[Pages.Home], false), (ctx.Pages[Pages.Challenge], true) })
         {
             page.LocalPosition = shown ? Layout.PageShown : Layout.PageHidden;

@@ -54,6 +54,13 @@ if (args.Length > 0 && args[0] == "keys")
     return;
 }
 
+// `lab` measures an analysis of the colour page and its frames against a steady frame.
+if (args.Length > 0 && args[0] == "lab")
+{
+    LabBench.Run();
+    return;
+}
+
 // `alloc` steps the frame loop directly and prints the bytes it allocates per frame.
 if (args.Length > 0 && args[0] == "alloc")
 {

@@ -5,9 +5,11 @@ using Dropwise.Game.Content;
 
 // Makes the challenge catalogue (content/challenges.json and content/recipes/) by playing the
 // real game headless; with --check, replays the catalogue that is there and reports each level.
+// With --paint-colours it makes (or with --check compares) the recipe's paint-colour list instead.
 string? contentDir = null;
 int seed = 20260105;
 bool check = false;
+bool paintColours = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,8 +24,11 @@ for (int i = 0; i < args.Length; i++)
         case "--check":
             check = true;
             break;
+        case "--paint-colours":
+            paintColours = true;
+            break;
         default:
-            Console.Error.WriteLine("usage: Dropwise.ContentTool [--content DIR] [--seed N] [--check]");
+            Console.Error.WriteLine("usage: Dropwise.ContentTool [--content DIR] [--seed N] [--check] [--paint-colours]");
             return 2;
     }
 }
@@ -33,6 +38,8 @@ if (contentDir is null)
     Console.Error.WriteLine("No content folder: run inside the repository or pass --content DIR.");
     return 2;
 }
+
+if (paintColours) return PaintColourList.Run(contentDir, check, Console.Out);
 
 GameContent content = GameContent.Load(contentDir);
 var clock = Stopwatch.StartNew();

@@ -307,6 +307,24 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         input.QueuePointer(Letterbox.ToViewport(Raylib.GetMousePosition(), PixelsPerUnit(), _viewport),
             Raylib.IsMouseButtonDown(MouseButton.Left));
         _keys.Queue(input);
+        QueueTyping(input);
+    }
+
+    /// <summary>Typed characters, Backspace (held, it repeats), and a paste (Ctrl+V) as one piece of text; Enter comes with the other keys.</summary>
+    private static void QueueTyping(InputState input)
+    {
+        for (int c = Raylib.GetCharPressed(); c > 0; c = Raylib.GetCharPressed())
+            if (c < 0x10000 && !char.IsControl((char)c)) input.QueueText(((char)c).ToString());
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace)) input.QueueKeyDown(Key.Backspace);
+        bool control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)
+            || Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper);
+        if (control && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            // Only a short piece is taken: a paste is meant to be a colour code, not a document.
+            string pasted = Raylib.GetClipboardText_() ?? "";
+            if (pasted.Length > 64) pasted = pasted[..64];
+            if (pasted.Length > 0) input.QueueText(pasted);
+        }
     }
 
     /// <summary>Shows the render texture in the window, letterboxed.</summary>

@@ -53,6 +53,7 @@ public enum Key
     /// <summary>A gamepad's shoulder buttons: the paint selector steps to the previous or next paint.</summary>
     PaintPrevious,
     PaintNext,
+    Backspace,
 }
 
 /// <summary>
@@ -66,6 +67,7 @@ public sealed class InputState
     private readonly HashSet<Key> _queued = [];
     private readonly HashSet<Key> _held = [];
     private readonly HashSet<Key> _queuedHeld = [];
+    private readonly System.Text.StringBuilder _queuedText = new();
 
     public Vector2 PointerPosition { get; private set; }
 
@@ -78,6 +80,15 @@ public sealed class InputState
     internal bool QueuedHeld;
     internal Vector2? QueuedFinger;
     internal bool QueuedFingerHeld;
+
+    /// <summary>
+    /// The text field taking the keyboard, if any: while one is set, keys that type are the field's,
+    /// not the controls' (a 5 typed into a colour code must not pour white).
+    /// </summary>
+    public object? TextCapture { get; set; }
+
+    /// <summary>The text typed (or pasted) in this frame, in order; empty when none.</summary>
+    public string TypedText { get; private set; } = "";
 
     /// <summary>True in the frame in which the key went down.</summary>
     public bool GetKeyDown(Key key) => _down.Contains(key);
@@ -93,6 +104,8 @@ public sealed class InputState
 
     /// <summary>Reports a key as held down in the next frame.</summary>
     public void QueueKeyHeld(Key key) => _queuedHeld.Add(key);
+    /// <summary>Reports typed or pasted text to arrive in the next frame.</summary>
+    public void QueueText(string text) => _queuedText.Append(text);
 
     /// <summary>Reports the pointer for the next frame: where it is and whether it is held.</summary>
     public void QueuePointer(Vector2 position, bool held)
@@ -121,6 +134,8 @@ public sealed class InputState
         _held.Clear();
         foreach (Key k in _queuedHeld) _held.Add(k);
         _queuedHeld.Clear();
+        TypedText = _queuedText.Length == 0 ? "" : _queuedText.ToString();
+        _queuedText.Clear();
     }
 
     internal void SetPointer(Vector2 position, bool held)

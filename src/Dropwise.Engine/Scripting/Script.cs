@@ -19,6 +19,7 @@ public enum ScriptVerb
     Drag,
     Key,
     HoldKey,
+    Type,
     Screenshot,
     Report,
 }
@@ -28,7 +29,7 @@ public sealed record ScriptCommand(int Line, ScriptVerb Verb, string Target, flo
 /// <summary>
 /// A scripted run: one command a line, '#' starts a comment. Commands: wait SECONDS, frames N,
 /// click NAME, press NAME, release NAME, hold NAME SECONDS, drag NAME DX DY SECONDS, key NAME,
-/// hold-key NAME SECONDS, screenshot FILE, report FILE. Drag distances are in layout units (the 1080 × 1920 reference).
+/// hold-key NAME SECONDS, type TEXT (arrives in one frame, as a paste does), screenshot FILE, report FILE. Drag distances are in layout units (the 1080 × 1920 reference).
 /// </summary>
 public static class Script
 {
@@ -57,6 +58,7 @@ public static class Script
                     Seconds(parts, 4, lineNo, expected: 5), 0, Number(parts, 2, lineNo), Number(parts, 3, lineNo)),
                 "key" => new ScriptCommand(lineNo, ScriptVerb.Key, KeyName(parts, lineNo, 2), 0, 0, 0, 0),
                 "hold-key" => new ScriptCommand(lineNo, ScriptVerb.HoldKey, KeyName(parts, lineNo, 3), Seconds(parts, 2, lineNo, expected: 3), 0, 0, 0),
+                "type" => new ScriptCommand(lineNo, ScriptVerb.Type, Name(parts, lineNo, 2), 0, 0, 0, 0),
                 "screenshot" => new ScriptCommand(lineNo, ScriptVerb.Screenshot, Name(parts, lineNo, 2), 0, 0, 0, 0),
                 "report" => new ScriptCommand(lineNo, ScriptVerb.Report, Name(parts, lineNo, 2), 0, 0, 0, 0),
                 _ => throw new ScriptException(lineNo, $"unknown command '{parts[0]}'"),

@@ -110,6 +110,10 @@ public sealed class ScriptRunner(IScriptHost host)
                 if (!_host.QuitRequested) _host.RunFrame();
                 break;
             }
+            case ScriptVerb.Type:
+                World.Input.QueueText(cmd.Target);
+                _host.RunFrame();
+                break;
             case ScriptVerb.Screenshot:
                 _host.Screenshot(cmd.Target);
                 break;
@@ -192,6 +196,7 @@ public sealed class ScriptRunner(IScriptHost host)
             case "pause": key = Key.Pause; return true;
             case "paint-previous": key = Key.PaintPrevious; return true;
             case "paint-next": key = Key.PaintNext; return true;
+            case "backspace": key = Key.Backspace; return true;
         }
         if (lower.Length == 1 && lower[0] is >= '1' and <= '5')
         {

@@ -30,6 +30,9 @@ public sealed class ColSampler : Behaviour
         AudioActor.instance?.bubblePop?.Play();
         bool wasOpen = samplerStat;
         samplerStat = !samplerStat;
+        // A toggle replaces whatever the last one started: left running, an opening that ends
+        // after a quick close would leave the panel up with the state, button and swatch saying closed.
+        StopAllSequences();
         if (wasOpen) StartSequence(CloseSampler());
         else StartSequence(SampleColor());
     }
@@ -76,7 +79,8 @@ public sealed class ColSampler : Behaviour
     {
         samplerStat = false;
         if (callButton is not null) callButton.Sprite = call;
-        Vector3 start = Vector3.One * Grown(1f);
+        // From where the panel is, so that closing an opening panel does not first jump it to full size.
+        Vector3 start = gameObject.LocalScale;
         return Tween.Progress(Time, 8f, TimeKind.Game,
             t => gameObject.LocalScale = Vector3.Lerp(start, Vector3.Zero, MathsF.Clamp01(t)),
             () =>

@@ -19,6 +19,7 @@ public sealed class GameContent
     public const string ChallengesFile = "challenges.json";
     public const string NamesFile = "colours/names.txt";
     public const string ColoursFile = "colours/colours.txt";
+    public const string PaintColoursFile = "paint-colours.json";
 
     private static readonly Lazy<GameContent> DefaultContent = new(() => Load(DefaultDirectory));
 
@@ -34,6 +35,9 @@ public sealed class GameContent
     public required ChallengeCard[] TimeTrialMedium { get; init; }
 
     public required ChallengeCard[] TimeTrialHard { get; init; }
+
+    /// <summary>The paint-colour list of the recipe: two-primary mixes round the hue circle (made by the content tool).</summary>
+    public FormatedColor[] PaintColours { get; init; } = [];
 
     /// <summary>The named-colour table as authored: names and RRGGBB colours, each '#'-separated.</summary>
     public required string ColourNames { get; init; }
@@ -73,6 +77,9 @@ public sealed class GameContent
             TimeTrialHard = hard,
             ColourNames = Read(directory, NamesFile).TrimEnd('\r', '\n'),
             ColourHexes = Read(directory, ColoursFile).TrimEnd('\r', '\n'),
+            PaintColours = File.Exists(Path.Combine(directory, PaintColoursFile))
+                ? ContentJson.ReadColours(Read(directory, PaintColoursFile), PaintColoursFile)
+                : [],
         };
     }
 

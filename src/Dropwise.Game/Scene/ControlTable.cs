@@ -60,10 +60,10 @@ public static class ControlTable
         [Scene.Pages.TimeTrialCompanion] = new(["tt-next", "tt-restart", "tt-exit", "tt-trophy", "time-trial-home"], TimeTrialMain),
         [Scene.Pages.About] = new(["about-back"], ["about-back"]),
         [Scene.Pages.ColourAnalysis] = new(
-            [.. AllPaints, "lab-clear", "sampler-toggle", "sampler-swatch", "lab-hex", "pause"],
+            [.. AllPaints, "sampler-toggle", "sampler-swatch", "lab-info", "lab-clear", "lab-home"],
             ["sampler-swatch", "sampler-toggle"]),
-        [Scene.Pages.ColourInfo] = new(["lab-hex"], ["lab-hex"]),
-        [Scene.Pages.Whirlpool] = new(TimeTrialPlay, TimeTrialMain),
+        [Scene.Pages.ColourInfo] = new(["lab-hex", "info-back"], ["lab-hex"]),
+        [Scene.Pages.Whirlpool] = new(["whirlpool-back"], ["whirlpool-back"]),
         [Scene.Pages.Statistics] = new(["records-back"], ["records-back"]),
     };
 

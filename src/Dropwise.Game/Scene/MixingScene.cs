@@ -579,15 +579,38 @@ public static class MixingScene
     private static void BuildPaintButtons(SceneContext ctx, Dropper dropper, DropPaint drops)
     {
         SceneObject page = ctx.Pages[Pages.Challenge];
-        FormatedColor[] paints = ctx.Content.Paints;
-        UiKit.Card(page, "paint-tray", new Vector2(540f, PaintRowY - 12f), new Vector2(1016f, 262f), cornerRadius: 64f);
+        ctx.PaintButtons.AddRange(PaintRow(ctx, page, "paint-", dropper));
 
+        // The selected paint: a drop in a soft halo of its colour, on a small white disc.
+        Image plate = UiKit.Box(page, "paint-selected", IndicatorLayout, new Vector2(92f), Palette.Card, ImageShape.Circle);
+        plate.ShadowColor = Palette.Shadow;
+        plate.ShadowOffset = 6f;
+        Image halo = UiKit.Box(plate.gameObject, "paint-selected-halo", Vector2.Zero, new Vector2(84f), new Rgba(0.85f, 0.87f, 0.9f, 1f), ImageShape.Rectangle);
+        halo.Sprite = Art.SoftSpot;
+        Image icon = UiKit.Box(plate.gameObject, "paint-selected-drop", new Vector2(0f, 2f), new Vector2(54f), new Rgba(0.8f, 0.83f, 0.87f, 1f), ImageShape.Rectangle);
+        icon.Sprite = MixingArt.Droplet;
+        Image shine = UiKit.Box(icon.gameObject, "shine", Vector2.Zero, new Vector2(54f), Rgba.white, ImageShape.Rectangle);
+        shine.Sprite = MixingArt.DropletShine;
+        drops.dropIcon = icon;
+        drops.dropIconBG = halo;
+    }
+
+    /// <summary>
+    /// The tray and the five paint buttons along the bottom of a page (named <paramref name="prefix"/>
+    /// and the paint: "paint-cyan"), each sizing a drop by its hold and delivering it on release.
+    /// </summary>
+    internal static List<ButtonContainer> PaintRow(SceneContext ctx, SceneObject page, string prefix, Dropper dropper)
+    {
+        FormatedColor[] paints = ctx.Content.Paints;
+        UiKit.Card(page, prefix + "tray", new Vector2(540f, PaintRowY - 12f), new Vector2(1016f, 262f), cornerRadius: 64f);
+
+        var buttons = new List<ButtonContainer>();
         float spacing = 200f;
         for (int i = 0; i < paints.Length; i++)
         {
             FormatedColor paint = paints[i];
             var at = new Vector2(540f + (i - (paints.Length - 1) / 2f) * spacing, PaintRowY + 14f);
-            Image pot = UiKit.Box(page, "paint-" + paint.title.ToLowerInvariant(), at, new Vector2(PaintButtonSize), paint.reference, ImageShape.Circle, takesTouches: true);
+            Image pot = UiKit.Box(page, prefix + paint.title.ToLowerInvariant(), at, new Vector2(PaintButtonSize), paint.reference, ImageShape.Circle, takesTouches: true);
             pot.ShadowColor = Palette.Shadow;
             pot.ShadowOffset = 8f;
             pot.OutlineColor = Outline(paint.reference);
@@ -609,21 +632,9 @@ public static class MixingScene
                 button.OnKeyLeavePaintDrop();
                 if (counts) PlayLandingCue(ctx);
             });
-            ctx.PaintButtons.Add(button);
+            buttons.Add(button);
         }
-
-        // The selected paint: a drop in a soft halo of its colour, on a small white disc.
-        Image plate = UiKit.Box(page, "paint-selected", IndicatorLayout, new Vector2(92f), Palette.Card, ImageShape.Circle);
-        plate.ShadowColor = Palette.Shadow;
-        plate.ShadowOffset = 6f;
-        Image halo = UiKit.Box(plate.gameObject, "paint-selected-halo", Vector2.Zero, new Vector2(84f), new Rgba(0.85f, 0.87f, 0.9f, 1f), ImageShape.Rectangle);
-        halo.Sprite = Art.SoftSpot;
-        Image icon = UiKit.Box(plate.gameObject, "paint-selected-drop", new Vector2(0f, 2f), new Vector2(54f), new Rgba(0.8f, 0.83f, 0.87f, 1f), ImageShape.Rectangle);
-        icon.Sprite = MixingArt.Droplet;
-        Image shine = UiKit.Box(icon.gameObject, "shine", Vector2.Zero, new Vector2(54f), Rgba.white, ImageShape.Rectangle);
-        shine.Sprite = MixingArt.DropletShine;
-        drops.dropIcon = icon;
-        drops.dropIconBG = halo;
+        return buttons;
     }
 
     private static Rgba Outline(Rgba paint)

@@ -46,6 +46,7 @@ public static class SceneBuilder
         ChallengeScene.Build(ctx);
         ResultScene.Build(ctx);
         ExtrasScene.Build(ctx);
+        LabScene.Build(ctx);
         ShellScene.Build(ctx);
         KeysScene.Build(ctx);
 

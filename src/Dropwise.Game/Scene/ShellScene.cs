@@ -162,10 +162,10 @@ public static class ShellScene
     //  |       | time trial exists, not linked from home)     |           |                        |
     //  | 6     | companion of 5, travels with it (shell)      | off stage | nothing                |
     //  | 7     | about: credits and licences (shell)          | off stage | nothing                |
-    //  | 8     | colour lab with the vessel (later)           | on stage  | to 0                   |
-    //  | 9     | colour information (later)                   | off stage | to 8, sampler off,     |
+    //  | 8     | colour lab with the vessel (lab)             | on stage  | to 0                   |
+    //  | 9     | colour information (lab)                     | off stage | to 8, sampler off,     |
     //  |       |                                              |           | pausable               |
-    //  | 10    | whirlpool page (later)                       | on stage  | to 0                   |
+    //  | 10    | whirlpool: the lab's rinse (lab)             | on stage  | to 0                   |
     //  | 11    | your records (shell)                         | off stage | to 0                   |
     //
     //  Counters are hidden on 8 and 9 only; the whirlpool and its swirl show on 10 only.
@@ -187,7 +187,7 @@ public static class ShellScene
         UiKit.IconButton(page, "pause", TopRight, 112f, Palette.Card, Art.Pause, navigator.PauseToggle, Palette.Ink, 0.5f);
 
     /// <summary>Paper with a few soft blobs of paint colour, so the page slides over what it leaves.</summary>
-    private static void Background(SceneObject page, params (Vector2 at, float diameter, Rgba colour)[] blobs)
+    internal static void Background(SceneObject page, params (Vector2 at, float diameter, Rgba colour)[] blobs)
     {
         UiKit.Box(page, "background", Layout.Centre, new Vector2(Layout.Width, Layout.Height), Palette.Paper, ImageShape.Rectangle);
         foreach ((Vector2 at, float diameter, Rgba colour) in blobs)
@@ -202,7 +202,7 @@ public static class ShellScene
     }
 
     /// <summary>A pill button with an icon at its left and a label.</summary>
-    private static Button Pill(SceneObject parent, string name, Vector2 at, Vector2 size, Rgba colour, string label, Sprite? icon,
+    internal static Button Pill(SceneObject parent, string name, Vector2 at, Vector2 size, Rgba colour, string label, Sprite? icon,
         Action onClick, Rgba? ink = null, float fontSize = 56f)
     {
         Rgba fore = ink ?? Palette.Card;
@@ -281,20 +281,22 @@ public static class ShellScene
         UiKit.Label(greeting, "greeting-text", Vector2.Zero, new Vector2(800f, 110f), "Match the colour, drop by drop!", 48f, Palette.Ink);
         greeting.SetActive(false);
 
-        Button play = Pill(page, "home-play", new Vector2(540f, 760f), new Vector2(620f, 200f), Palette.Accent, "Play", Art.Play, () =>
+        Button play = Pill(page, "home-play", new Vector2(540f, 800f), new Vector2(620f, 200f), Palette.Accent, "Play", Art.Play, () =>
         {
             flow.SetPauseCatagory(0);
             flow.ChangePage(Pages.LevelList);
         }, fontSize: 92f);
 
-        RoundAction(page, "home-how-to-play", new Vector2(270f, 480f), Palette.Success, ShellArt.Question, "How to play",
+        LabScene.HomeEntry(ctx, page, flow, new Vector2(540f, 610f));
+
+        RoundAction(page, "home-how-to-play", new Vector2(270f, 400f), Palette.Success, ShellArt.Question, "How to play",
             () => flow.ChangePage(Pages.HowToPlay));
-        RoundAction(page, "home-records", new Vector2(540f, 480f), Palette.Gold, ShellArt.Trophy, "Records", () =>
+        RoundAction(page, "home-records", new Vector2(540f, 400f), Palette.Gold, ShellArt.Trophy, "Records", () =>
         {
             RefreshRecords(ctx);
             flow.ChangePage(Pages.Statistics);
         });
-        RoundAction(page, "home-about", new Vector2(810f, 480f), Palette.DiamondDark, ShellArt.Info, "About",
+        RoundAction(page, "home-about", new Vector2(810f, 400f), Palette.DiamondDark, ShellArt.Info, "About",
             () => flow.ChangePage(Pages.About));
 
         UiKit.IconButton(page, "settings", TopRight, 112f, Palette.Card, Art.Gear, navigator.SettingToggle, Palette.Ink, 0.56f);

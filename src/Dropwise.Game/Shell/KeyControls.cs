@@ -77,6 +77,13 @@ public sealed class KeyControls : Behaviour
             return;
         }
 
+        // A text field being typed into has the keys; Escape still reaches the back key's reader.
+        if (input.TextCapture is not null)
+        {
+            if (letters) ConsumeLetters(input);
+            return;
+        }
+
         for (int i = 0; i < PaintDigits.Length; i++)
         {
             if (input.GetKeyDown(PaintDigits[i])) Touch(First(ControlTable.Paints[i]), PaintDigits[i]);

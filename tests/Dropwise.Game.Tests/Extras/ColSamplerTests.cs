@@ -128,19 +128,31 @@ public sealed class ColSamplerTests
         Assert.Equal(2, f.Screen.Captures.Count); // every opening samples anew
     }
 
-    [Fact]
-    public void AToggleDuringTheOpeningLetsTheLongerOpeningDecideTheScale()
+    [Theory]
+    [InlineData(0)] // both toggles before the sample is taken
+    [InlineData(4)] // the second while the panel grows
+    public void ATogglePairLeavesPanelStateButtonAndSwatchAgreeingOnClosed(int framesBetween)
     {
         var f = new Fixture();
         f.Sampler.ToggleSampler();
-        f.W.Frames(4);
+        f.W.Frames(framesBetween);
 
         f.Sampler.ToggleSampler();
         f.W.Seconds(0.5f);
 
-        // The closing (1/8 s) ends first; the opening (1/3 s) writes last.
         Assert.False(f.Sampler.samplerStat);
+        Assert.Equal(0f, f.Scale);
+        Assert.Same(f.Call, f.Button.Sprite);
+        Assert.False(f.Sampler.sampleImage!.RaycastTarget);
+        Assert.Equal(2, f.Audio.bubblePop!.PlayCount);
+
+        // And the next toggle opens it properly.
+        f.Sampler.ToggleSampler();
+        f.W.Seconds(0.5f);
+        Assert.True(f.Sampler.samplerStat);
         Assert.Equal(1f, f.Scale);
+        Assert.Same(f.Close, f.Button.Sprite);
+        Assert.True(f.Sampler.sampleImage.RaycastTarget);
     }
 
     [Fact]

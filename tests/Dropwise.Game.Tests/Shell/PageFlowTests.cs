@@ -219,7 +219,7 @@ public sealed class PageFlowTests
         Assert.Equal(0.04f, rig.World.Time.FixedDeltaTime);
     }
 
-    [Fact(Skip = "The colour information page cannot analyse a colour yet (its SplitColors is still to be written); un-skip once it can.")]
+    [Fact]
     public void Page_9_is_filled_with_the_colour_the_library_named_last()
     {
         var rig = new ShellRig();
@@ -231,10 +231,12 @@ public sealed class PageFlowTests
         ColorInfo info = page.AddComponent<ColorInfo>();
         info.colorName = page.AddChild("name").AddComponent<Text>();
         rig.Flow.infoRef = info;
+        // The analysis names colours of its own (the recipe's hues), so the library's last colour moves on.
+        Dropwise.Engine.Colour.Rgba named = library.recivedColor;
 
         rig.GoTo(Pages.ColourInfo);
 
-        Assert.Equal(library.recivedColor, info.inputColor);
+        Assert.Equal(named, info.inputColor);
         Assert.Equal("Dusty Rose", info.colorName.text);
     }
 }
