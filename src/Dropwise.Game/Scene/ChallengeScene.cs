@@ -363,10 +363,10 @@ public static class ChallengeScene
         return clip;
     }
 
-    private static MatchActor BuildDial(SceneObject page)
+    /// <summary>The live match dial of the time trial (the time-trial page builds its own with this too).</summary>
+    internal static MatchActor BuildDial(SceneObject page, Vector2? at = null, float size = 240f)
     {
-        const float size = 240f;
-        SceneObject root = UiKit.Node(page, "match-dial", new Vector2(540f, 1200f), new Vector2(size));
+        SceneObject root = UiKit.Node(page, "match-dial", at ?? new Vector2(540f, 1200f), new Vector2(size));
         Image disc = UiKit.Box(root, "dial-disc", Vector2.Zero, new Vector2(size), Palette.Card, ImageShape.Circle);
         disc.ShadowColor = Palette.Shadow;
         Image track = UiKit.Box(root, "dial-track", Vector2.Zero, new Vector2(size - 30f), Palette.PaperShade, ImageShape.Ring);

@@ -443,7 +443,7 @@ public static class ResultScene
         return calc;
     }
 
-    private static void Badge(SceneObject parent, string name, Vector2 at, Rgba colour, Rgba ring, Sprite icon)
+    internal static void Badge(SceneObject parent, string name, Vector2 at, Rgba colour, Rgba ring, Sprite icon)
     {
         Image disc = UiKit.Box(parent, name, at, new Vector2(200f, 200f), colour, ImageShape.Circle);
         disc.ShadowColor = Palette.Shadow;
@@ -456,17 +456,17 @@ public static class ResultScene
         glyph.Sprite = icon;
     }
 
-    private static void Sparkle(SceneObject parent, string name, Vector2 at, float size, float turn)
+    internal static void Sparkle(SceneObject parent, string name, Vector2 at, float size, float turn)
     {
         Image star = UiKit.Box(parent, name, at, new Vector2(size), Palette.Gold, ImageShape.Rectangle);
         star.Sprite = Art.Star;
         star.gameObject.LocalRotationZ = turn;
     }
 
-    private static Button RoundButton(SceneObject parent, string name, Vector2 at, Rgba colour, Sprite icon, Rgba iconColour) =>
+    internal static Button RoundButton(SceneObject parent, string name, Vector2 at, Rgba colour, Sprite icon, Rgba iconColour) =>
         UiKit.IconButton(parent, name, at, 150f, colour, icon, null, iconColour, 0.5f);
 
-    private static Button WideButton(SceneObject parent, string name, Vector2 at, Vector2 size, Rgba colour, string label, Sprite? icon, float fontSize = 64f)
+    internal static Button WideButton(SceneObject parent, string name, Vector2 at, Vector2 size, Rgba colour, string label, Sprite? icon, float fontSize = 64f)
     {
         Button button = UiKit.Button(parent, name, at, size, colour, null, null);
         // The label sits left of centre, leaving room for the icon at the right end.

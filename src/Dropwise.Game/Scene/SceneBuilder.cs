@@ -47,6 +47,7 @@ public static class SceneBuilder
         ResultScene.Build(ctx);
         ExtrasScene.Build(ctx);
         ShellScene.Build(ctx);
+        TimeTrialScene.Build(ctx);
 
         foreach (Action wire in ctx.Wiring) wire();
         return ctx;
