@@ -5,9 +5,12 @@ using Dropwise.Game.Content;
 
 // Makes the challenge catalogue (content/challenges.json and content/recipes/) by playing the
 // real game headless; with --check, replays the catalogue that is there and reports each level.
+// With --time-trial, only the time-trial recipes (content/recipes/tt-NNN.script) are made, from
+// the catalogue that is there.
 string? contentDir = null;
 int seed = 20260105;
 bool check = false;
+bool timeTrialOnly = false;
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])
@@ -22,8 +25,11 @@ for (int i = 0; i < args.Length; i++)
         case "--check":
             check = true;
             break;
+        case "--time-trial":
+            timeTrialOnly = true;
+            break;
         default:
-            Console.Error.WriteLine("usage: Dropwise.ContentTool [--content DIR] [--seed N] [--check]");
+            Console.Error.WriteLine("usage: Dropwise.ContentTool [--content DIR] [--seed N] [--check] [--time-trial]");
             return 2;
     }
 }
@@ -49,15 +55,26 @@ if (check)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level + 1,3}: match {match:0.000} threshold {threshold:0.00} {(wins ? "wins" : "LOSES")}"));
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{content.Challenges.Length} levels replayed in {clock.Elapsed.TotalSeconds:0.0} s, {failures} lost"));
-    return failures == 0 ? 0 : 1;
+    int ttFailures = TimeTrialCheck.Run(content, contentDir, Console.Out);
+    return failures == 0 && ttFailures == 0 ? 0 : 1;
 }
+
+if (timeTrialOnly) return WriteTimeTrial(content, contentDir, clock);
 
 var builder = new CatalogueBuilder(content, seed, Console.Out);
 List<DesignedLevel> levels = builder.Build();
 builder.Name(levels);
 CatalogueBuilder.Write(contentDir, levels, seed);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{levels.Count} levels written to {contentDir} in {clock.Elapsed.TotalSeconds:0.0} s"));
-return 0;
+return WriteTimeTrial(GameContent.Load(contentDir), contentDir, clock);
+
+static int WriteTimeTrial(GameContent content, string contentDir, Stopwatch clock)
+{
+    List<int> missing = new TimeTrialRecipes(content).WriteAll(contentDir, Console.Out);
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+        $"time-trial recipes written in {clock.Elapsed.TotalSeconds:0.0} s, {missing.Count} cards without one"));
+    return missing.Count == 0 ? 0 : 1;
+}
 
 static string? FindContentFolder()
 {
