@@ -287,16 +287,16 @@ public static class ShellScene
             flow.ChangePage(Pages.LevelList);
         }, fontSize: 92f);
 
-        TimeTrialScene.HomeEntry(ctx, page, new Vector2(540f, 575f), flow);
+        TimeTrialScene.HomeEntry(ctx, page, new Vector2(540f, 565f), flow);
 
-        RoundAction(page, "home-how-to-play", new Vector2(270f, 410f), Palette.Success, ShellArt.Question, "How to play",
+        RoundAction(page, "home-how-to-play", new Vector2(270f, 345f), Palette.Success, ShellArt.Question, "How to play",
             () => flow.ChangePage(Pages.HowToPlay));
-        RoundAction(page, "home-records", new Vector2(540f, 410f), Palette.Gold, ShellArt.Trophy, "Records", () =>
+        RoundAction(page, "home-records", new Vector2(540f, 345f), Palette.Gold, ShellArt.Trophy, "Records", () =>
         {
             RefreshRecords(ctx);
             flow.ChangePage(Pages.Statistics);
         });
-        RoundAction(page, "home-about", new Vector2(810f, 410f), Palette.DiamondDark, ShellArt.Info, "About",
+        RoundAction(page, "home-about", new Vector2(810f, 345f), Palette.DiamondDark, ShellArt.Info, "About",
             () => flow.ChangePage(Pages.About));
 
         UiKit.IconButton(page, "settings", TopRight, 112f, Palette.Card, Art.Gear, navigator.SettingToggle, Palette.Ink, 0.56f);

@@ -34,7 +34,7 @@ public static partial class TimeTrialScene
         ResultScene.Badge(success, "tt-badge-success", new Vector2(0f, top), Palette.Gold, Palette.GoldDark, Art.Star);
         ResultScene.Sparkle(success, "tt-sparkle-left", new Vector2(-175f, top - 10f), 62f, 12f);
         ResultScene.Sparkle(success, "tt-sparkle-right", new Vector2(170f, top + 40f), 44f, -10f);
-        UiKit.Label(success, "tt-result-caption", new Vector2(0f, -40f), new Vector2(700f, 44f), "Time left carries into the next level", 32f,
+        UiKit.Label(success, "tt-result-caption", new Vector2(0f, 10f), new Vector2(700f, 44f), "Time left carries into the next level", 32f,
             Palette.InkSoft, weight: FontWeight.Regular);
 
         SceneObject failed = UiKit.Node(c, "tt-result-failure", Vector2.Zero);
@@ -46,12 +46,9 @@ public static partial class TimeTrialScene
         Text youMatched = UiKit.Label(c, "tt-result-matched", new Vector2(0f, 250f), new Vector2(840f, 70f), "", 50f, Palette.InkSoft);
         Text awesome = UiKit.Label(success, "tt-result-rating", new Vector2(0f, 130f), new Vector2(860f, 130f), "", 96f, Palette.AccentDark);
 
-        // The coins leave from a bead in the middle of the card and fly to the gold counter.
-        SceneObject emitter = UiKit.Node(success, "tt-result-emitter", new Vector2(0f, 30f));
-        Image bead = UiKit.Box(emitter, "tt-result-bead", Vector2.Zero, new Vector2(70f), Palette.Card, ImageShape.Circle);
-        bead.ShadowColor = Palette.Shadow;
-        bead.ShadowOffset = 5f;
-        UiKit.Box(emitter, "tt-result-bead-core", Vector2.Zero, new Vector2(42f), Palette.Gold, ImageShape.Circle);
+        // The coins burst out of the liquid and fly to the gold counter: they are paid the moment the
+        // result starts to rise, while the card itself is still below the screen.
+        SceneObject emitter = UiKit.Node(page, "tt-coin-emitter", Layout.LiquidSample);
         CoinSpawner spawner = emitter.AddComponent<CoinSpawner>();
         spawner.coinPrefab = ctx.CoinTemplate;
         spawner.diamondPrefab = ctx.DiamondTemplate;
