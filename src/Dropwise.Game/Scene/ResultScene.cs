@@ -377,10 +377,7 @@ public static class ResultScene
         hardFailed.SetActive(false);
 
         // The advertisement offer, under the card (shown by the page when an ad is loaded).
-        Button ad = WideButton(result, "result-ad", new Vector2(540f, 330f), new Vector2(600f, 120f), Palette.Diamond, "WATCH AD  +1", null, 48f);
-        Image adGem = UiKit.Box(ad.gameObject, "result-ad-gem", new Vector2(235f, 0f), new Vector2(78f, 78f), Rgba.white, ImageShape.Rectangle);
-        adGem.Sprite = ResultArt.GemRest;
-        ad.gameObject.SetActive(false);
+        Button ad = AdOffer(result, "result-ad", new Vector2(540f, 330f));
 
         ScoreCalculator calc = result.AddComponent<ScoreCalculator>();
         calc.buttonsNormal = normal;
@@ -461,6 +458,16 @@ public static class ResultScene
         Image star = UiKit.Box(parent, name, at, new Vector2(size), Palette.Gold, ImageShape.Rectangle);
         star.Sprite = Art.Star;
         star.gameObject.LocalRotationZ = turn;
+    }
+
+    /// <summary>A result's offer of a rewarded ad, hidden until its result shows it.</summary>
+    internal static Button AdOffer(SceneObject parent, string name, Vector2 at)
+    {
+        Button ad = WideButton(parent, name, at, new Vector2(600f, 120f), Palette.Diamond, "WATCH AD  +1", null, 48f);
+        Image adGem = UiKit.Box(ad.gameObject, name + "-gem", new Vector2(235f, 0f), new Vector2(78f, 78f), Rgba.white, ImageShape.Rectangle);
+        adGem.Sprite = ResultArt.GemRest;
+        ad.gameObject.SetActive(false);
+        return ad;
     }
 
     internal static Button RoundButton(SceneObject parent, string name, Vector2 at, Rgba colour, Sprite icon, Rgba iconColour) =>

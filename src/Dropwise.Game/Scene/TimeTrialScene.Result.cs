@@ -72,10 +72,7 @@ public static partial class TimeTrialScene
         restart.gameObject.SetActive(false);
 
         // The advertisement offer under the card (shown when the panel has arrived and an ad is loaded).
-        Button ad = ResultScene.WideButton(result, "tt-ad", new Vector2(0f, -top - 110f), new Vector2(600f, 120f), Palette.Diamond, "WATCH AD  +1", null, 48f);
-        Image adGem = UiKit.Box(ad.gameObject, "tt-ad-gem", new Vector2(235f, 0f), new Vector2(78f), Rgba.white, ImageShape.Rectangle);
-        adGem.Sprite = ResultArt.GemRest;
-        ad.gameObject.SetActive(false);
+        Button ad = ResultScene.AdOffer(result, "tt-ad", new Vector2(0f, -top - 110f));
 
         ScoreCalculatorTimeTrial score = result.AddComponent<ScoreCalculatorTimeTrial>();
         score.youMatched = youMatched;

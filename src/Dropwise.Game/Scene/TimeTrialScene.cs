@@ -221,17 +221,8 @@ public static partial class TimeTrialScene
     private static TimerActor BuildTimer(SceneObject page, Dropwise.Game.TimeTrial.TimeTrial run)
     {
         SceneObject root = UiKit.Node(page, "tt-timer", TimerOut, new Vector2(TimerSize));
-        Image disc = UiKit.Box(root, "tt-timer-disc", Vector2.Zero, new Vector2(TimerSize), Palette.Card, ImageShape.Circle);
-        disc.ShadowColor = Palette.Shadow;
-        disc.ShadowOffset = 10f;
-        float ring = TimerSize - 30f;
-        Image track = UiKit.Box(root, "tt-timer-track", Vector2.Zero, new Vector2(ring), Palette.PaperShade, ImageShape.Ring);
-        track.RingThickness = 24f;
-        Image fill = UiKit.Box(root, "tt-timer-fill", Vector2.Zero, new Vector2(ring), Palette.Success, ImageShape.Ring);
-        fill.RingThickness = 24f;
-        fill.FillMethod = FillMethod.Radial360;
-        fill.FillOrigin = FillOrigin.Top;
-        fill.FillClockwise = false;
+        // The time left drains anticlockwise from the top, so the empty part grows the way a clock hand goes.
+        (_, Image fill) = UiKit.RingGauge(root, "tt-timer", "tt-timer-fill", TimerSize, 30f, 24f, Palette.Success, clockwise: false, shadow: 10f);
         fill.FillAmount = 1f;
         Text seconds = UiKit.Label(root, "tt-timer-seconds", new Vector2(0f, 12f), new Vector2(160f, 90f), "20", 80f);
         UiKit.Label(root, "tt-timer-caption", new Vector2(0f, -50f), new Vector2(160f, 34f), "SECONDS", 24f, Palette.InkSoft);

@@ -54,18 +54,8 @@ public sealed class TargetActor : Behaviour
         // The label keeps the level as it was when the intro began.
         if (levelNo is not null)
             levelNo.text = "LEVEL " + (GameManager.instance?.currntTTLevel ?? 0).ToString(CultureInfo.InvariantCulture);
-        return Tween.Progress(Time, Rate, TimeKind.Game, t =>
+        return MoveStart(bringIn: true, () =>
         {
-            float w = Curve(t);
-            Place(startButton, startOut, startIn, w);
-            Place(level, levelOut, levelIn, w);
-            float alpha = MathsF.Lerp(0f, 1f, startButtonInterpolation?.Evaluate(t) ?? t);
-            if (startCanvas is not null) startCanvas.Alpha = alpha;
-            if (levelCamvas is not null) levelCamvas.Alpha = alpha;
-        }, () =>
-        {
-            Place(startButton, startOut, startIn, 1f);
-            Place(level, levelOut, levelIn, 1f);
             Show(startCanvas, true);
             Show(levelCamvas, true);
         }, startT: -0.5f);
@@ -75,21 +65,33 @@ public sealed class TargetActor : Behaviour
     {
         Touchable(startCanvas, false);
         Touchable(levelCamvas, false);
+        return MoveStart(bringIn: false, () =>
+        {
+            if (startCanvas is not null) startCanvas.Alpha = 0f;
+            if (levelCamvas is not null) levelCamvas.Alpha = 0f;
+        });
+    }
+
+    /// <summary>The start button and the level label, moved and faded together in or out.</summary>
+    private IEnumerator<Wait> MoveStart(bool bringIn, Action end, float startT = 0f)
+    {
+        SceneObject? startFrom = bringIn ? startOut : startIn, startTo = bringIn ? startIn : startOut;
+        SceneObject? levelFrom = bringIn ? levelOut : levelIn, levelTo = bringIn ? levelIn : levelOut;
         return Tween.Progress(Time, Rate, TimeKind.Game, t =>
         {
             float w = Curve(t);
-            Place(level, levelIn, levelOut, w);
-            Place(startButton, startIn, startOut, w);
-            float alpha = MathsF.Lerp(1f, 0f, startButtonInterpolation?.Evaluate(t) ?? t);
+            Place(level, levelFrom, levelTo, w);
+            Place(startButton, startFrom, startTo, w);
+            float k = startButtonInterpolation?.Evaluate(t) ?? t;
+            float alpha = bringIn ? MathsF.Lerp(0f, 1f, k) : MathsF.Lerp(1f, 0f, k);
             if (startCanvas is not null) startCanvas.Alpha = alpha;
             if (levelCamvas is not null) levelCamvas.Alpha = alpha;
         }, () =>
         {
-            Place(level, levelIn, levelOut, 1f);
-            Place(startButton, startIn, startOut, 1f);
-            if (startCanvas is not null) startCanvas.Alpha = 0f;
-            if (levelCamvas is not null) levelCamvas.Alpha = 0f;
-        });
+            Place(level, levelFrom, levelTo, 1f);
+            Place(startButton, startFrom, startTo, 1f);
+            end();
+        }, startT);
     }
 
     private IEnumerator<Wait> BringInButtons()
