@@ -36,10 +36,12 @@ if (args.Length > 0 && args[0] == "mixing")
     var bench = new MixingBench();
     bench.Setup();
     Measure("mixing model frame", 200_000, () => bench.ModelFrame());
-    Measure("game frame, vessel on stage (steps + draw list)", 5_000, () => bench.GameFrame());
+    double challenge = Measure("game frame, vessel on stage (steps + draw list)", 5_000, () => bench.GameFrame());
+    double timeTrial = Measure("game frame, time-trial level running (steps + draw list)", 5_000, () => bench.TimeTrialFrame());
+    Console.WriteLine($"time-trial frame / challenge frame: {timeTrial / challenge:0.00}");
     return;
 
-    static void Measure(string name, int frames, Action frame)
+    static double Measure(string name, int frames, Action frame)
     {
         // Long enough for the JIT to settle on its optimised code.
         for (var warm = Stopwatch.StartNew(); warm.Elapsed.TotalSeconds < 1.0;) frame();
@@ -49,6 +51,7 @@ if (args.Length > 0 && args[0] == "mixing")
         double ns = clock.Elapsed.TotalNanoseconds / frames;
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         Console.WriteLine($"{name}: {ns:0} ns a frame, {(double)bytes / frames:0.##} bytes allocated a frame ({frames} frames)");
+        return ns;
     }
 }
 
