@@ -39,8 +39,14 @@ public static partial class TimeTrialScene
 
         SceneObject failed = UiKit.Node(c, "tt-result-failure", Vector2.Zero);
         ResultScene.Badge(failed, "tt-badge-failed", new Vector2(0f, top), Palette.Danger, Rgba.FromBytes(0xC8, 0x3A, 0x48), ClockIcon);
-        UiKit.Label(failed, "tt-result-failed-hint", new Vector2(0f, 110f), new Vector2(760f, 60f), "Try the same colour again", 44f,
+        UiKit.Label(failed, "tt-result-failed-hint", new Vector2(0f, 140f), new Vector2(760f, 60f), "Try the same colour again", 44f,
             Palette.Ink, weight: FontWeight.Regular);
+        Image tip = UiKit.Box(failed, "tt-result-tip", new Vector2(0f, 10f), new Vector2(760f, 120f), Palette.Glass, cornerRadius: 40f);
+        Image bulb = UiKit.Box(tip.gameObject, "tt-result-tip-icon", new Vector2(-320f, 0f), new Vector2(56f), Palette.Warning, ImageShape.Rectangle);
+        bulb.Sprite = Art.Bulb;
+        Text tipText = UiKit.Label(tip.gameObject, "tt-result-tip-text", new Vector2(40f, 0f), new Vector2(620f, 110f),
+            "Taps of one paint in a row add more of it each time.", 34f, Palette.Ink, TextAlign.Left, FontWeight.Regular);
+        tipText.Wrap = true;
         failed.SetActive(false);
 
         Text youMatched = UiKit.Label(c, "tt-result-matched", new Vector2(0f, 250f), new Vector2(840f, 70f), "", 50f, Palette.InkSoft);
