@@ -197,6 +197,32 @@ public class TimeTrialPlayTests
     }
 }
 
+[Collection(WholeGame.Name)]
+public class TimeTrialLeaveTests
+{
+    [Fact]
+    public void Leaving_from_the_result_goes_home_takes_the_tile_away_and_saves()
+    {
+        var game = new TestGame();
+        HeadlessGame.SkipTutorials(game.World, game.Context);
+        game.RunScript("frames 1\nclick home-time-trial\nwait 1.5\nclick tt-start\nwait 22");
+        Run run = game.World.Find("time-trial")!.GetComponent<Run>()!;
+        Assert.True(run.scoreRef!.ResultShown);
+        Assert.DoesNotContain("XZA#1XTA#", Saved(game));
+
+        game.RunScript("click tt-exit\nwait 1");
+
+        Assert.Equal(Pages.Home, game.Context.PageFlow!.activePage);
+        Assert.False(game.Context.PageFlow.camIn);
+        Assert.False(game.Context.TileTransition!.tileRoot!.ActiveSelf);
+        Assert.False(game.Context.Navigator!.pausable);
+        Assert.False(run.scoreRef.ResultShown);
+        Assert.Contains("XZA#1XTA#", Saved(game)); // the level reached is the best streak so far
+    }
+
+    private static string Saved(TestGame game) => System.Text.Encoding.UTF8.GetString(game.Data.ReadAll("ard.9p"));
+}
+
 internal static class SceneObjectAssert
 {
     public static void Alpha(TestGame game, string name, float alpha) =>
