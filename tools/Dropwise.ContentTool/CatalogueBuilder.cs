@@ -33,6 +33,10 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
     /// <summary>No two targets closer than this in RGB: each level is its own puzzle.</summary>
     public const float MinDistance = 0.06f;
 
+    /// <summary>Nor closer than this in CIEDE2000, where RGB distance misjudges what the eye sees
+    /// (two greens 0.06 apart in RGB can look the same).</summary>
+    public const double MinDifference = 3.0;
+
     /// <summary>A level that starts from a colour must ask for a plainly different one.</summary>
     public const float MinCorrection = 0.15f;
 
@@ -44,6 +48,14 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
 
     private readonly ColourNames _names = new(baseContent.ColourNames, baseContent.ColourHexes);
     private readonly ChallengeCard[] _cards = [.. Enumerable.Range(0, LevelDesign.Levels).Select(_ => new ChallengeCard())];
+
+    /// <summary>Designs every level and names the targets: the whole catalogue.</summary>
+    public List<DesignedLevel> Make()
+    {
+        List<DesignedLevel> levels = Build();
+        Name(levels);
+        return levels;
+    }
 
     public List<DesignedLevel> Build()
     {
@@ -77,6 +89,7 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
             if (level < FirstShadeLevel && (saturation < MinSaturation || value < MinValue)) continue;
             float distance = targets.Count == 0 ? 1f : targets.Min(t => ColourNames.Distance(t, colour));
             if (distance < MinDistance) continue;
+            if (targets.Count > 0 && targets.Min(t => Difference(t, colour)) < MinDifference) continue;
             if (ColourNames.Distance(startDrawn, colour) < MinCorrection) continue;
             candidates.Add((distance, start, recipe, colour));
         }
@@ -93,6 +106,9 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
         }
         throw new InvalidOperationException($"No candidate recipe for level {level + 1} wins on replay.");
     }
+
+    /// <summary>The CIEDE2000 difference of two targets.</summary>
+    public static double Difference(Rgba x, Rgba y) => CieLab.Ciede2000(CieLab.FromRgba(x), CieLab.FromRgba(y));
 
     private static FormatedColor StartingColour(int level, IRandom random)
     {
@@ -186,7 +202,33 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
         string recipes = Path.Combine(contentDirectory, "recipes");
         Directory.CreateDirectory(recipes);
         foreach (string old in Directory.GetFiles(recipes, "level-*.script")) File.Delete(old);
+        foreach ((string file, string text) in Files(levels, seed)) File.WriteAllText(Path.Combine(contentDirectory, file), text);
+    }
 
+    /// <summary>The catalogue's files, relative to the content folder, that differ from what is there or are missing.</summary>
+    public static List<string> Differences(string contentDirectory, IReadOnlyList<DesignedLevel> levels, int seed)
+    {
+        var differ = new List<string>();
+        var made = new HashSet<string>(StringComparer.Ordinal);
+        foreach ((string file, string text) in Files(levels, seed))
+        {
+            made.Add(file);
+            string path = Path.Combine(contentDirectory, file);
+            if (!File.Exists(path) || File.ReadAllText(path) != text) differ.Add(file);
+        }
+        string recipes = Path.Combine(contentDirectory, "recipes");
+        if (Directory.Exists(recipes))
+            foreach (string extra in Directory.GetFiles(recipes, "level-*.script").Order(StringComparer.Ordinal))
+            {
+                string file = "recipes/" + Path.GetFileName(extra);
+                if (!made.Contains(file)) differ.Add(file);
+            }
+        return differ;
+    }
+
+    /// <summary>The catalogue file and the recipe scripts, as relative paths and their texts.</summary>
+    private static IEnumerable<(string file, string text)> Files(IReadOnlyList<DesignedLevel> levels, int seed)
+    {
         using var stream = new MemoryStream();
         using (var w = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
         {
@@ -214,7 +256,7 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
             WriteIndices(w, "timeTrialHard", 80, levels.Count);
             w.WriteEndObject();
         }
-        File.WriteAllText(Path.Combine(contentDirectory, GameContent.ChallengesFile), Encoding.UTF8.GetString(stream.ToArray()) + "\n");
+        yield return (GameContent.ChallengesFile, Encoding.UTF8.GetString(stream.ToArray()) + "\n");
 
         for (int i = 0; i < levels.Count; i++)
         {
@@ -222,7 +264,7 @@ public sealed class CatalogueBuilder(GameContent baseContent, int seed, TextWrit
             string heading = string.Create(CultureInfo.InvariantCulture,
                 $"Level {i + 1}: {card.colorTarget.title} {card.colorTarget.reference.ToHex()}, to match at {card.matchTreshoild:0.00}.\n" +
                 $"Run once the level is in play; the last wait lets the liquid settle. Made by the content tool (seed {seed}).");
-            File.WriteAllText(Path.Combine(contentDirectory, RecipeFile(i)), levels[i].Recipe.ToScript(heading));
+            yield return (RecipeFile(i), levels[i].Recipe.ToScript(heading));
         }
     }
 

@@ -18,7 +18,12 @@ public static class LevelDesign
     /// <summary>Rest after the last drop: the liquid eases to its colour (within a step of 8 bits).</summary>
     public const float Settle = 3.6f;
 
-    public static float Threshold(int level) => Round2(0.80f + 0.15f * level / (Levels - 1));
+    /// <summary>
+    /// The win threshold: from about CIEDE2000 7 apart at level 1 (a near miss still wins) down to
+    /// about 2.4 (hardly to be told apart) at the last level, measured over the targets' own
+    /// neighbourhoods with the comparison's remap curves.
+    /// </summary>
+    public static float Threshold(int level) => Round2(0.84f + 0.11f * level / (Levels - 1));
 
     public static int MaxScore(int level) => 100 + 10 * MathsF.RoundToInt(90f * level / (Levels - 1));
 

@@ -55,15 +55,17 @@ if (check)
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"level {level + 1,3}: match {match:0.000} threshold {threshold:0.00} {(wins ? "wins" : "LOSES")}"));
     }
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{content.Challenges.Length} levels replayed in {clock.Elapsed.TotalSeconds:0.0} s, {failures} lost"));
+    // The committed catalogue must be the one the tool makes from this game, not one left behind by a change.
+    List<string> stale = CatalogueBuilder.Differences(contentDir, new CatalogueBuilder(content, seed, TextWriter.Null).Make(), seed);
+    foreach (string file in stale) Console.WriteLine($"{file} differs from what the tool makes (seed {seed.ToString(CultureInfo.InvariantCulture)})");
+    Console.WriteLine(stale.Count == 0 ? "The catalogue is the one the tool makes." : $"{stale.Count} catalogue files are stale: regenerate them.");
     int ttFailures = TimeTrialCheck.Run(content, contentDir, Console.Out);
-    return failures == 0 && ttFailures == 0 ? 0 : 1;
+    return failures == 0 && stale.Count == 0 && ttFailures == 0 ? 0 : 1;
 }
 
 if (timeTrialOnly) return WriteTimeTrial(content, contentDir, clock);
 
-var builder = new CatalogueBuilder(content, seed, Console.Out);
-List<DesignedLevel> levels = builder.Build();
-builder.Name(levels);
+List<DesignedLevel> levels = new CatalogueBuilder(content, seed, Console.Out).Make();
 CatalogueBuilder.Write(contentDir, levels, seed);
 Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{levels.Count} levels written to {contentDir} in {clock.Elapsed.TotalSeconds:0.0} s"));
 return WriteTimeTrial(GameContent.Load(contentDir), contentDir, clock);

@@ -69,6 +69,9 @@ public sealed class ColorSim : Behaviour
     internal const string OpacityProperty = "_Opacity";
     internal const string ColorProperty = "_Color";
 
+    /// <summary>Below this shown opacity the vessel counts as clear.</summary>
+    internal const float ClearOpacity = 0.04f;
+
     private static readonly Rgba White = Rgba.white;
     private static readonly Rgba Black = Rgba.black;
 
@@ -96,7 +99,10 @@ public sealed class ColorSim : Behaviour
         finalColorYCord = y / sum;
 
         pointerTargetPos = PointerTarget();
-        float follow = MathsF.Clamp01(2f * Time.DeltaTime);
+        // Into clear water a paint shows its own hue at once: gliding there from where the last
+        // mix was (the centre, where all three paints meet) would pass through muddy colours
+        // while the opacity rises. Into coloured liquid the point glides.
+        float follow = finalOppacity < ClearOpacity ? 1f : MathsF.Clamp01(2f * Time.DeltaTime);
         Vector3 p = pointer!.LocalPosition;
         p = new Vector3(
             p.X + (pointerTargetPos.X - p.X) * follow,
@@ -107,7 +113,7 @@ public sealed class ColorSim : Behaviour
         SampleMap(p);
 
         finalOppacity = MathsF.Lerp(finalOppacity, oppacityTarget, 2f * Time.DeltaTime);
-        if (finalOppacity < 0.04f) blacknessTArget = 0f;
+        if (finalOppacity < ClearOpacity) blacknessTArget = 0f;
         finalBlackness = MathsF.Lerp(finalBlackness, blacknessTArget, 2f * Time.DeltaTime);
         blacknessAplied = blacknessCurve!.Evaluate(finalBlackness);
         blackedFinColor = Rgba.Lerp(finalColor, Black, blacknessAplied);

@@ -281,14 +281,16 @@ public static class ChallengeScene
     }
 
     /// <summary>
-    /// How much a channel difference weighs: 1.2 d + 9 d² (times a channel weight). Tiny
-    /// differences cost almost nothing (three 8-bit steps on every channel still match 97 %),
-    /// a plain difference of a tenth costs a fifth of the match, and a third is a total miss.
+    /// How much a channel difference weighs (times a channel weight). Up to a twentieth it is
+    /// 1.2 d + 9 d², so small differences keep their cost and the thresholds keep their meaning
+    /// (three 8-bit steps on every channel still match 97 %); past an eighth it grows by only
+    /// 0.8 a unit, so the match rises steadily over the whole way to the target: a mix halfway
+    /// from clear water reads about half instead of nothing.
     /// </summary>
     public static Curve Remap(float weight)
     {
-        Keyframe Key(float d) => new(d, weight * (1.2f * d + 9f * d * d), weight * (1.2f + 18f * d), weight * (1.2f + 18f * d));
-        return new Curve(Key(0f), Key(0.1f), Key(0.3f), Key(1f));
+        Keyframe Key(float d, float value, float slope) => new(d, weight * value, weight * slope, weight * slope);
+        return new Curve(Key(0f, 0f, 1.2f), Key(0.05f, 0.0825f, 2.1f), Key(0.12f, 0.155f, 0.8f), Key(1f, 0.859f, 0.8f));
     }
 
     private static MatchPop BuildReadout(SceneObject page)

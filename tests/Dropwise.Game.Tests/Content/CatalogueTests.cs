@@ -74,6 +74,34 @@ public class CatalogueTests(ITestOutputHelper output)
     }
 
     [Fact]
+    public void TheMatchRisesSteadilyWithThePaintOfTheRecipe()
+    {
+        // Each work drop of a recipe scaled down: half the paint should read about half, not nothing.
+        // The levels of colours poured into clear water, before black and white come in.
+        for (int level = 0; level < CatalogueBuilder.FirstShadeLevel; level += 4)
+        {
+            Recipe full = CatalogueBuilder.ReadRecipe(RecipeText(level));
+            float threshold = Content.Challenges[level].matchTreshoild;
+            var line = new List<string>();
+            float last = -1f;
+            foreach (float share in (float[])[0.25f, 0.5f, 0.75f, 1f])
+            {
+                Recipe part = new(full.Steps.Select(s => s.Paint is { } p && s.Seconds > LevelDesign.StarterHold
+                    ? RecipeStep.Hold(p, MathF.Max(0.02f, MathF.Round(s.Seconds * share * 100f) / 100f)) : s));
+                float match = CatalogueBuilder.Replay(Content, level, part);
+                line.Add(string.Create(CultureInfo.InvariantCulture, $"{share:0.00}: {match:0.00}"));
+                Assert.True(match >= last - 0.02f, $"level {level + 1}: {string.Join(", ", line)}");
+                if (share == 0.5f) Assert.True(match is >= 0.35f and <= 0.8f, $"level {level + 1}: {string.Join(", ", line)}");
+                // (Three quarters can already win where the liquid is as opaque as it gets and the
+                // hues' ratio is what counts.)
+                if (share == 1f) Assert.True(match >= threshold);
+                last = match;
+            }
+            output.WriteLine($"level {level + 1}: {string.Join(", ", line)}");
+        }
+    }
+
+    [Fact]
     public void TheCatalogueAndTheTimeTrialListsHaveTheLevelsTheGameWalksThrough()
     {
         Assert.True(Content.Challenges.Length >= 121, $"{Content.Challenges.Length} challenges");
@@ -91,8 +119,12 @@ public class CatalogueTests(ITestOutputHelper output)
         for (int i = 0; i < cards.Length; i++)
             for (int j = i + 1; j < cards.Length; j++)
             {
-                float d = ColourNames.Distance(cards[i].colorTarget.reference, cards[j].colorTarget.reference);
+                Rgba x = cards[i].colorTarget.reference, y = cards[j].colorTarget.reference;
+                float d = ColourNames.Distance(x, y);
                 Assert.True(d >= CatalogueBuilder.MinDistance - 0.005f, $"levels {i + 1} and {j + 1} are {d:0.000} apart");
+                // As the eye sees it, too: two targets the eye cannot tell apart are one puzzle twice.
+                double e = CieLab.Ciede2000(CieLab.FromRgba(x), CieLab.FromRgba(y));
+                Assert.True(e >= CatalogueBuilder.MinDifference, $"levels {i + 1} and {j + 1} are CIEDE2000 {e:0.00} apart");
             }
     }
 
@@ -115,7 +147,7 @@ public class CatalogueTests(ITestOutputHelper output)
             FormatedColor t = card.colorTarget;
             Assert.Equal(1f, t.cyanStrength + t.magentaStrength + t.yellowStrength + t.keyStrength + t.whiteStrength, 1);
         }
-        Assert.InRange(cards[0].matchTreshoild, 0.78f, 0.82f);
+        Assert.InRange(cards[0].matchTreshoild, 0.82f, 0.86f);
         Assert.InRange(cards[^1].matchTreshoild, 0.93f, 0.97f);
         Assert.True(cards.Select(c => c.colorTarget.title).Distinct().Count() >= cards.Length * 9 / 10, "too many repeated names");
         Assert.All(cards.Take(CatalogueBuilder.FirstShadeLevel), c => Assert.Equal(0f, c.colorTarget.keyStrength + c.colorTarget.whiteStrength));

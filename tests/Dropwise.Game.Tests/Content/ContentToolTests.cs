@@ -3,6 +3,7 @@ using Dropwise.Engine.Colour;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Scripting;
 using Dropwise.Game.Content;
+using Dropwise.Game.Core;
 
 namespace Dropwise.Game.Tests.Content;
 
@@ -98,7 +99,7 @@ public class ContentToolTests
     [Fact]
     public void ThresholdsScoresAndTimeTrialDistancesRiseWithTheLevel()
     {
-        Assert.Equal(0.80f, LevelDesign.Threshold(0), 4);
+        Assert.Equal(0.84f, LevelDesign.Threshold(0), 4);
         Assert.Equal(0.95f, LevelDesign.Threshold(120), 4);
         Assert.Equal(100, LevelDesign.MaxScore(0));
         Assert.Equal(1000, LevelDesign.MaxScore(120));
@@ -143,6 +144,38 @@ public class ContentToolTests
         Recipe bare = new(recipe.Steps.Skip(recipe.PreludeLength));
         Assert.Equal(bare.Proportions(), recipe.Proportions());
         Assert.Equal(0, LevelDesign.Candidate(10, new SeededRandom(5)).PreludeLength);
+    }
+
+    [Fact]
+    public void TheCheckFindsCatalogueFilesThatAreNotWhatTheToolMakes()
+    {
+        DesignedLevel Level(string hex, float hold)
+        {
+            var card = new ChallengeCard { colorTarget = new FormatedColor { title = "T", reference = Hex(hex) }, matchTreshoild = 0.9f };
+            return new DesignedLevel(card, new Recipe([RecipeStep.Hold(Paint.Cyan, hold), RecipeStep.Wait(3.6f)]), 1f);
+        }
+        DesignedLevel[] levels = [Level("#204080", 0.2f), Level("#802040", 0.3f)];
+        DirectoryInfo dir = Directory.CreateTempSubdirectory("dropwise-catalogue-");
+        try
+        {
+            CatalogueBuilder.Write(dir.FullName, levels, 7);
+            // Files written by others beside the catalogue's are not its concern.
+            File.WriteAllText(Path.Combine(dir.FullName, "recipes", "tt-001.script"), "wait 1\n");
+            Assert.Empty(CatalogueBuilder.Differences(dir.FullName, levels, 7));
+
+            Assert.Equal([GameContent.ChallengesFile, CatalogueBuilder.RecipeFile(0), CatalogueBuilder.RecipeFile(1)],
+                CatalogueBuilder.Differences(dir.FullName, levels, 8)); // another seed is written into every file
+            Assert.Equal([CatalogueBuilder.RecipeFile(1)],
+                CatalogueBuilder.Differences(dir.FullName, [levels[0], Level("#802040", 0.35f)], 7));
+            Assert.Equal([GameContent.ChallengesFile, CatalogueBuilder.RecipeFile(1)],
+                CatalogueBuilder.Differences(dir.FullName, [levels[0]], 7)); // a recipe left over from a longer catalogue
+            File.Delete(Path.Combine(dir.FullName, CatalogueBuilder.RecipeFile(0)));
+            Assert.Equal([CatalogueBuilder.RecipeFile(0)], CatalogueBuilder.Differences(dir.FullName, levels, 7));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -1,6 +1,8 @@
 using Dropwise.Engine;
 using Dropwise.Engine.Colour;
 using Dropwise.Engine.Rendering;
+using Dropwise.Game.Content;
+using Dropwise.Game.Core;
 using Dropwise.Game.Matching;
 using Dropwise.Game.Scene;
 using Dropwise.Game.Tests.Core;
@@ -72,6 +74,11 @@ public class ComparisonTests
     {
         Rgba.TryParseHtmlString(target, out Rgba t);
         Rgba.TryParseHtmlString(mix, out Rgba b);
+        return MatchOf(t, b);
+    }
+
+    private static float MatchOf(Rgba t, Rgba b)
+    {
         return SlideWinder.MatchFrom(ChallengeScene.Remap(1f).Evaluate(MathF.Abs(t.r - b.r)),
             ChallengeScene.Remap(1.1f).Evaluate(MathF.Abs(t.g - b.g)),
             ChallengeScene.Remap(0.85f).Evaluate(MathF.Abs(t.b - b.b)), out _);
@@ -93,7 +100,90 @@ public class ComparisonTests
     [InlineData("#3366CC", "#1F2F66")] // blue and navy
     [InlineData("#7A4FB2", "#B24F7A")] // violet and raspberry
     [InlineData("#88BB44", "#BBBB44")] // leaf green and olive yellow: one channel apart
-    public void PlainlyDifferentColoursMatchWellBelow80(string target, string mix) => Assert.True(MatchOf(target, mix) < 0.7f, $"{MatchOf(target, mix)}");
+    public void PlainlyDifferentColoursStayBelowEveryThreshold(string target, string mix)
+    {
+        float lowest = GameContent.Default.Challenges.Min(c => c.matchTreshoild);
+        Assert.True(MatchOf(target, mix) < lowest - 0.03f, $"{MatchOf(target, mix)}");
+    }
+
+    [Theory]
+    [InlineData("#7A4FB2", "#7D52B5", 0.974f)] // three 8-bit steps on every channel
+    [InlineData("#4812A8", "#5A24BA", 0.802f)] // a near miss, CIEDE2000 4.6
+    [InlineData("#4812A8", "#6C36CC", 0.706f)] // a plain miss, CIEDE2000 9.9
+    [InlineData("#88BB44", "#BBBB44", 0.781f)]
+    [InlineData("#E03C31", "#F08030", 0.682f)]
+    [InlineData("#3366CC", "#1F2F66", 0.571f)]
+    [InlineData("#F23A0F", "#F99D87", 0.449f)] // vermillion and the colour halfway from clear water
+    [InlineData("#4812A8", "#A389D4", 0.389f)] // indigo and the colour halfway from clear water
+    [InlineData("#4812A8", "#FFFFFF", 0f)]     // indigo and clear water
+    public void TheMatchValueOfColourPairs(string target, string mix, float match) => Assert.Equal(match, MatchOf(target, mix), 3);
+
+    [Fact]
+    public void TheMatchRisesSteadilyOnTheWayFromClearWaterToEveryTarget()
+    {
+        // The mix's way is taken as the straight line from white to the target, which is where
+        // the drawn colour goes as the opacity of one hue rises.
+        var halfway = new List<float>();
+        foreach (ChallengeCard card in GameContent.Default.Challenges.Where(c => c.startingColor.cyanStrength + c.startingColor.magentaStrength + c.startingColor.yellowStrength == 0f))
+        {
+            Rgba target = card.colorTarget.reference;
+            float last = -1f;
+            for (int step = 0; step <= 20; step++)
+            {
+                float match = MatchOf(target, Rgba.Lerp(Rgba.white, target, step / 20f));
+                Assert.True(match >= last, $"{target.ToHex()}: the match falls at step {step}");
+                last = match;
+            }
+            halfway.Add(MatchOf(target, Rgba.Lerp(Rgba.white, target, 0.5f)));
+        }
+        halfway.Sort();
+        Assert.InRange(halfway[halfway.Count / 2], 0.4f, 0.6f);
+        Assert.InRange(halfway[halfway.Count / 10], 0.25f, 0.6f);
+        Assert.InRange(halfway[halfway.Count * 9 / 10], 0.4f, 0.8f);
+    }
+
+    /// <summary>
+    /// How far, as the eye sees it, a mix may be from a target and still reach a threshold: the
+    /// median CIEDE2000 over every catalogue target and 26 directions away from it in RGB.
+    /// </summary>
+    private static double DifferenceAtThreshold(float threshold)
+    {
+        var differences = new List<double>();
+        foreach (ChallengeCard card in GameContent.Default.Challenges)
+        {
+            Rgba target = card.colorTarget.reference;
+            for (int dr = -1; dr <= 1; dr++)
+                for (int dg = -1; dg <= 1; dg++)
+                    for (int db = -1; db <= 1; db++)
+                    {
+                        if (dr == 0 && dg == 0 && db == 0) continue;
+                        float length = MathF.Sqrt(dr * dr + dg * dg + db * db);
+                        Rgba At(float k) => new(MathsF.Clamp01(target.r + k * dr / length),
+                            MathsF.Clamp01(target.g + k * dg / length), MathsF.Clamp01(target.b + k * db / length));
+                        float lo = 0f, hi = 1f;
+                        for (int i = 0; i < 30; i++)
+                        {
+                            float mid = (lo + hi) / 2f;
+                            if (MatchOf(target, At(mid)) >= threshold) lo = mid;
+                            else hi = mid;
+                        }
+                        differences.Add(CieLab.Ciede2000(CieLab.FromRgba(target), CieLab.FromRgba(At(lo))));
+                    }
+        }
+        differences.Sort();
+        return differences[differences.Count / 2];
+    }
+
+    [Fact]
+    public void TheThresholdsMeanAMixCloseToTheTarget()
+    {
+        ChallengeCard[] cards = GameContent.Default.Challenges;
+        // The first level forgives a near miss; the last wants colours hardly to be told apart.
+        Assert.InRange(DifferenceAtThreshold(cards[0].matchTreshoild), 5.0, 8.0);
+        Assert.InRange(DifferenceAtThreshold(cards[^1].matchTreshoild), 1.5, 3.0);
+        // The diamond's 0.95 is the last level's closeness.
+        Assert.InRange(DifferenceAtThreshold(0.95f), 1.5, 3.0);
+    }
 
     [Fact]
     public void ThePlateComesDownAndTheReadoutShowsTheMatchOfTheDrawnColours()

@@ -252,6 +252,57 @@ public class ColorSimTests
         Assert.True(Rgba.MaxByteDifference(liquid, Rgba.white) <= 3, $"the clear vessel shows {liquid.ToHex()}");
     }
 
+    private static float HueDegrees(Rgba colour)
+    {
+        Rgba.RGBToHSV(colour, out float hue, out _, out _);
+        return hue * 360f;
+    }
+
+    [Theory]
+    [InlineData(0.001f, 0.001f, 0.6f)] // yellow
+    [InlineData(0.6f, 0.001f, 0.001f)] // cyan
+    [InlineData(0.4f, 0.001f, 0.3f)]   // cyan and yellow together: green
+    public void APaintPouredIntoClearWaterShowsItsOwnHueFromTheFirstFrame(float c, float m, float y)
+    {
+        var rig = new MixRig();
+        rig.Sim.Rezet();
+        rig.Seconds(4f); // clear, the point resting at the centre
+        Assert.True(rig.Sim.finalOppacity < 0.04f);
+
+        // A drop lands: the strengths and the opacity target jump, as the drop delivery moves them.
+        rig.SetStrengths(c, m, y);
+        rig.Sim.oppacityTarget = 0.5f;
+        rig.Step();
+        Vector3 target = rig.Sim.pointerTargetPos;
+        Rgba settled = ColorMap.Shared.GetPixel(
+            MathsF.RoundToInt(target.X * 1024f), MathsF.RoundToInt(target.Z * 1024f));
+        for (int frame = 0; frame < 60; frame++)
+        {
+            Assert.Equal(target.X, rig.Sim.pointer!.LocalPosition.X, 5);
+            Assert.Equal(target.Z, rig.Sim.pointer.LocalPosition.Z, 5);
+            Assert.InRange(HueDegrees(rig.Sim.finalColor), HueDegrees(settled) - 2f, HueDegrees(settled) + 2f);
+            rig.Step();
+        }
+    }
+
+    [Fact]
+    public void APaintPouredIntoColouredLiquidGlidesThere()
+    {
+        var rig = new MixRig();
+        rig.SetStrengths(0.6f, 0.001f, 0.001f);
+        rig.Sim.oppacityTarget = 0.5f;
+        rig.Seconds(4f);
+        Vector3 from = rig.Sim.pointer!.LocalPosition;
+
+        rig.SetStrengths(0.6f, 0.001f, 0.6f);
+        rig.Step();
+
+        Vector3 target = rig.Sim.pointerTargetPos;
+        Assert.True(target.Z - from.Z > 0.2f);
+        Assert.Equal(from.X + (target.X - from.X) * (2f / 60f), rig.Sim.pointer.LocalPosition.X, 5);
+        Assert.Equal(from.Z + (target.Z - from.Z) * (2f / 60f), rig.Sim.pointer.LocalPosition.Z, 5);
+    }
+
     [Fact]
     public void ThePerFrameStepAllocatesNothing()
     {
