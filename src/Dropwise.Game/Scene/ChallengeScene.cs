@@ -366,9 +366,9 @@ public static class ChallengeScene
     }
 
     /// <summary>The live match dial of the time trial (the time-trial page builds its own with this too).</summary>
-    internal static MatchActor BuildDial(SceneObject page, Vector2? at = null, float size = 240f)
+    internal static MatchActor BuildDial(SceneObject page, Vector2? at = null, float size = 240f, string name = "match-dial")
     {
-        SceneObject root = UiKit.Node(page, "match-dial", at ?? new Vector2(540f, 1200f), new Vector2(size));
+        SceneObject root = UiKit.Node(page, name, at ?? new Vector2(540f, 1200f), new Vector2(size));
         (_, Image ring) = UiKit.RingGauge(root, "dial", "dial-ring", size, 30f, 20f, Palette.Success);
         SceneObject mark = UiKit.Node(root, "dial-threshold", Vector2.Zero, Vector2.Zero);
         UiKit.Box(mark, "dial-threshold-mark", new Vector2(0f, (size - 30f) / 2f - 10f), new Vector2(10f, 40f), Palette.Ink, cornerRadius: 5f);

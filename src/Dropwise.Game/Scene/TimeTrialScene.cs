@@ -60,8 +60,7 @@ public static partial class TimeTrialScene
         BuildLevelAndStart(page, intro, run);
         BuildPaints(ctx, page, intro);
         TimerActor timer = BuildTimer(page, run);
-        MatchActor dial = ChallengeScene.BuildDial(page, MatchDialAt, 190f);
-        dial.gameObject.Name = "tt-match-dial";
+        MatchActor dial = ChallengeScene.BuildDial(page, MatchDialAt, 190f, "tt-match-dial");
         dial.dialColor = DialColours;
         dial.gameObject.SetActive(true);
         dial.UpdateMatchConsole(1f);
