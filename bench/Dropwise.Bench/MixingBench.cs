@@ -108,16 +108,7 @@ internal static class MixingWorlds
     /// <summary>The whole game with the challenge page and the vessel on stage, a little way into play.</summary>
     public static World GameOnStage()
     {
-        var world = new World(new WorldServices
-        {
-            Log = new MemoryLog(),
-            Random = new SeededRandom(1),
-            DataFolder = new MemoryDataFolder(),
-            Screen = w => new SoftwareScreen(w, 540, 960),
-        });
-        SceneContext ctx = GameEntry.Build(world, new GameOptions(), GameContent.Default);
-        world.Boot();
-        world.Step(1f / 60f);
+        (World world, SceneContext ctx) = NewGame(tutorialsSeen: false);
         foreach (var (page, shown) in new[] { (ctx.Pages[Pages.Home], false), (ctx.Pages[Pages.Challenge], true) })
         {
             page.LocalPosition = shown ? Layout.PageShown : Layout.PageHidden;
@@ -138,17 +129,7 @@ internal static class MixingWorlds
     /// </summary>
     public static World TimeTrialRunning()
     {
-        var world = new World(new WorldServices
-        {
-            Log = new MemoryLog(),
-            Random = new SeededRandom(1),
-            DataFolder = new MemoryDataFolder(),
-            Screen = w => new SoftwareScreen(w, 540, 960),
-        });
-        SceneContext ctx = GameEntry.Build(world, new GameOptions(), GameContent.Default);
-        for (int id = 0; id < 2; id++) world.Prefs.SetInt("Tut" + id, 1);
-        world.Boot();
-        world.Step(1f / 60f);
+        (World world, SceneContext ctx) = NewGame(tutorialsSeen: true);
         var run = ctx.Named["timeTrial"].GetComponent<Dropwise.Game.TimeTrial.TimeTrial>()!;
         run.timeActorRef!.savedTime = 1e6f;
         run.LoadChallenge();
@@ -160,5 +141,23 @@ internal static class MixingWorlds
         ctx.ColorSim.oppacityTarget = 0.6f;
         for (int i = 0; i < 120; i++) world.Step(1f / 60f);
         return world;
+    }
+
+    /// <summary>A fresh game, booted and one frame in; with the first-time tutorials marked as seen if asked.</summary>
+    private static (World, SceneContext) NewGame(bool tutorialsSeen)
+    {
+        var world = new World(new WorldServices
+        {
+            Log = new MemoryLog(),
+            Random = new SeededRandom(1),
+            DataFolder = new MemoryDataFolder(),
+            Screen = w => new SoftwareScreen(w, 540, 960),
+        });
+        SceneContext ctx = GameEntry.Build(world, new GameOptions(), GameContent.Default);
+        if (tutorialsSeen)
+            for (int id = 0; id < 2; id++) world.Prefs.SetInt("Tut" + id, 1);
+        world.Boot();
+        world.Step(1f / 60f);
+        return (world, ctx);
     }
 }
