@@ -189,12 +189,16 @@ public sealed class TrophyActor : Behaviour
     public SceneObject? ttTrohie;
     public Text? ttTrophieText;
 
+    // Each showing has its number: a second press while the trophy is up restarts its time on
+    // screen, and the first press's timer must not slide it out early (and then in again).
+    private int _showing;
+
     public void ShowTTTrophie()
     {
         int best = GameManager.instance?.ttHighest ?? 0;
         if (best == 0) return;
         StartSequence(BringInPanel());
-        StartSequence(DelayHideTrophie());
+        StartSequence(DelayHideTrophie(++_showing));
         if (ttTrophieText is not null) ttTrophieText.text = "TOP STREAK: LEVEL " + best.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -203,10 +207,10 @@ public sealed class TrophyActor : Behaviour
         () => Set(1f, up, down, fadeIn: true),
         startT: -1f);
 
-    private IEnumerator<Wait> DelayHideTrophie()
+    private IEnumerator<Wait> DelayHideTrophie(int showing)
     {
         yield return Wait.RealSeconds(3f);
-        StartSequence(SentOutPanel());
+        if (showing == _showing) StartSequence(SentOutPanel());
     }
 
     private IEnumerator<Wait> SentOutPanel() => Tween.Progress(Time, 3f, TimeKind.Real,

@@ -131,6 +131,17 @@ public class TimeTrialPlayTests
     }
 
     [Fact]
+    public void A_second_press_on_the_trophy_keeps_it_up_for_its_own_time()
+    {
+        TestGame game = Enter();
+        game.Context.GameManager!.ttHighest = 3;
+        game.RunScript("click tt-trophy\nwait 1.5\nclick tt-trophy\nwait 2.5");
+        SceneObjectAssert.Alpha(game, "tt-trophy-panel", 1f); // the first press's 3 s are over, the second's are not
+        game.RunScript("wait 1.5");
+        SceneObjectAssert.Alpha(game, "tt-trophy-panel", 0f);
+    }
+
+    [Fact]
     public void Without_a_best_streak_the_trophy_stays_hidden()
     {
         TestGame game = Enter();
