@@ -12,7 +12,7 @@ namespace Dropwise.Game.Scene;
 
 /// <summary>
 /// Builds the shell: the controllers in <c>systems</c>, the home page with its intro, the how-to-play,
-/// about, records and time-trial pages, the pause button of the play pages, the pause, settings,
+/// about and records pages, the pause button of the play pages, the pause, settings,
 /// exit-notice, tutorial and name-tag overlays, the flying tile and the sound slots.
 /// </summary>
 public static class ShellScene
