@@ -21,6 +21,7 @@ public class MixingBench
     private World _modelWorld = null!;
     private ColorSim _sim = null!;
     private World _game = null!;
+    private World _timeTrial = null!;
     private readonly DrawList _list = new();
     private int _frame;
 
@@ -29,6 +30,7 @@ public class MixingBench
     {
         (_modelWorld, _sim) = MixingWorlds.Model();
         _game = MixingWorlds.GameOnStage();
+        _timeTrial = MixingWorlds.TimeTrialRunning();
     }
 
     /// <summary>One per-frame step of the mixing model: the pixel lookup, the blends, seven material writes.</summary>
@@ -47,6 +49,15 @@ public class MixingBench
     {
         _game.Step(1f / 60f);
         SceneDrawer.Build(_game, _list);
+        return _list.Count;
+    }
+
+    /// <summary>A whole frame of the game in a running time-trial level: every step, then its draw list.</summary>
+    [Benchmark]
+    public int TimeTrialFrame()
+    {
+        _timeTrial.Step(1f / 60f);
+        SceneDrawer.Build(_timeTrial, _list);
         return _list.Count;
     }
 
@@ -97,16 +108,7 @@ internal static class MixingWorlds
     /// <summary>The whole game, headless at 540 × 960, started and one frame in.</summary>
     public static World Game(out SceneContext ctx)
     {
-        var world = new World(new WorldServices
-        {
-            Log = new MemoryLog(),
-            Random = new SeededRandom(1),
-            DataFolder = new MemoryDataFolder(),
-            Screen = w => new SoftwareScreen(w, 540, 960),
-        });
-        ctx = GameEntry.Build(world, new GameOptions(), GameContent.Default);
-        world.Boot();
-        world.Step(1f / 60f);
+        (World world, ctx) = NewGame(tutorialsSeen: false);
         return world;
     }
 
@@ -126,5 +128,43 @@ internal static class MixingWorlds
         ctx.ColorSim.oppacityTarget = 0.7f;
         for (int i = 0; i < 120; i++) world.Step(1f / 60f);
         return world;
+    }
+
+    /// <summary>
+    /// The whole game in a running time-trial level: the countdown draining, the liquid measured
+    /// every 0.6 s, the live dial. A large carried-over time keeps the level running for the measurement.
+    /// </summary>
+    public static World TimeTrialRunning()
+    {
+        (World world, SceneContext ctx) = NewGame(tutorialsSeen: true);
+        var run = ctx.Named["timeTrial"].GetComponent<Dropwise.Game.TimeTrial.TimeTrial>()!;
+        run.timeActorRef!.savedTime = 1e6f;
+        run.LoadChallenge();
+        ctx.PageFlow!.ChangePage(Pages.TimeTrialLobby);
+        for (int i = 0; i < 90; i++) world.Step(1f / 60f);
+        run.targetActorRef!.AcceptChallenge();
+        run.StartChallenge();
+        ctx.ColorSim!.cyanStrength = 0.5f;
+        ctx.ColorSim.oppacityTarget = 0.6f;
+        for (int i = 0; i < 120; i++) world.Step(1f / 60f);
+        return world;
+    }
+
+    /// <summary>A fresh game, booted and one frame in; with the first-time tutorials marked as seen if asked.</summary>
+    private static (World, SceneContext) NewGame(bool tutorialsSeen)
+    {
+        var world = new World(new WorldServices
+        {
+            Log = new MemoryLog(),
+            Random = new SeededRandom(1),
+            DataFolder = new MemoryDataFolder(),
+            Screen = w => new SoftwareScreen(w, 540, 960),
+        });
+        SceneContext ctx = GameEntry.Build(world, new GameOptions(), GameContent.Default);
+        if (tutorialsSeen)
+            for (int id = 0; id < 2; id++) world.Prefs.SetInt("Tut" + id, 1);
+        world.Boot();
+        world.Step(1f / 60f);
+        return (world, ctx);
     }
 }

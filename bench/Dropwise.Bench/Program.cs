@@ -36,7 +36,9 @@ if (args.Length > 0 && args[0] == "mixing")
     var bench = new MixingBench();
     bench.Setup();
     Measure("mixing model frame", 200_000, () => bench.ModelFrame());
-    Measure("game frame, vessel on stage (steps + draw list)", 5_000, () => bench.GameFrame());
+    double challenge = Measure("game frame, vessel on stage (steps + draw list)", 5_000, () => bench.GameFrame());
+    double timeTrial = Measure("game frame, time-trial level running (steps + draw list)", 5_000, () => bench.TimeTrialFrame());
+    Console.WriteLine($"time-trial frame / challenge frame: {timeTrial / challenge:0.00}");
     return;
 }
 

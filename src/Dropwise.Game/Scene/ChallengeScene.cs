@@ -403,19 +403,11 @@ public static class ChallengeScene
         return clip;
     }
 
-    private static MatchActor BuildDial(SceneObject page)
+    /// <summary>The live match dial of the time trial (the time-trial page builds its own with this too).</summary>
+    internal static MatchActor BuildDial(SceneObject page, Vector2? at = null, float size = 240f, string name = "match-dial")
     {
-        const float size = 240f;
-        SceneObject root = UiKit.Node(page, "match-dial", new Vector2(540f, 1200f), new Vector2(size));
-        Image disc = UiKit.Box(root, "dial-disc", Vector2.Zero, new Vector2(size), Palette.Card, ImageShape.Circle);
-        disc.ShadowColor = Palette.Shadow;
-        Image track = UiKit.Box(root, "dial-track", Vector2.Zero, new Vector2(size - 30f), Palette.PaperShade, ImageShape.Ring);
-        track.RingThickness = 20f;
-        Image ring = UiKit.Box(root, "dial-ring", Vector2.Zero, new Vector2(size - 30f), Palette.Success, ImageShape.Ring);
-        ring.RingThickness = 20f;
-        ring.FillMethod = FillMethod.Radial360;
-        ring.FillOrigin = FillOrigin.Top;
-        ring.FillClockwise = true;
+        SceneObject root = UiKit.Node(page, name, at ?? new Vector2(540f, 1200f), new Vector2(size));
+        (_, Image ring) = UiKit.RingGauge(root, "dial", "dial-ring", size, 30f, 20f, Palette.Success);
         SceneObject mark = UiKit.Node(root, "dial-threshold", Vector2.Zero, Vector2.Zero);
         UiKit.Box(mark, "dial-threshold-mark", new Vector2(0f, (size - 30f) / 2f - 10f), new Vector2(10f, 40f), Palette.Ink, cornerRadius: 5f);
         SceneObject dotAnchor = UiKit.Node(root, "dial-dot-anchor", Vector2.Zero, Vector2.Zero);

@@ -33,12 +33,14 @@ public static class ControlTable
     public static readonly string[] Hint = ["hint"];
 
     /// <summary>The gamepad's Start: the page's pause control.</summary>
-    public static readonly string[] Pause = ["pause"];
+    public static readonly string[] Pause = ["pause", "tt-pause"];
 
     private static readonly string[] AllPaints = [.. Paints.SelectMany(p => p)];
 
+    // The time trial plays on page 5; its companion, page 6, travels with it and holds the pause
+    // and trophy buttons, so they are walked from page 5 too.
     private static readonly string[] TimeTrialPlay =
-        ["tt-start", .. AllPaints, "plate-toggle", "hint", "tt-next", "tt-restart", "tt-exit", "tt-trophy", "pause"];
+        ["tt-start", .. AllPaints, "tt-next", "tt-restart", "tt-exit", "tt-ad", "tt-pause", "tt-trophy"];
 
     private static readonly string[] TimeTrialMain = ["tt-start", "tt-next", "tt-restart", "tt-exit"];
 
@@ -46,18 +48,18 @@ public static class ControlTable
     public static readonly IReadOnlyDictionary<int, ControlSet> Pages = new Dictionary<int, ControlSet>
     {
         [Scene.Pages.Home] = new(
-            ["home-play", "home-time-trial", "home-lab", "tt-trophy", "home-how-to-play", "home-records", "home-about", "settings"],
+            ["home-play", "home-time-trial", "home-lab", "home-how-to-play", "home-records", "home-about", "settings"],
             ["home-play"]),
         [Scene.Pages.LevelList] = new(["levels-home", LevelFamily], [NextLevel], ChallengeScene.Columns),
         [Scene.Pages.HowToPlay] = new(["how-step-1", "how-step-2", "how-step-3", "how-step-4", "how-back"], ["how-back"]),
         [Scene.Pages.Challenge] = new(
-            [.. AllPaints, "plate-toggle", "hint", "hardcore", "pause", "tt-start", "tt-next", "tt-restart", "tt-exit"],
-            ["tt-start", "tt-next", "plate-toggle"]),
+            [.. AllPaints, "plate-toggle", "hint", "hardcore", "pause"],
+            ["plate-toggle"]),
         [Scene.Pages.Result] = new(
             ["result-next", "result-hardcore-next", "result-hardcore-retry", "result-restart", "result-exit", "result-hardcore-exit", "result-ad", "pause"],
             ["result-next", "result-hardcore-next", "result-hardcore-retry"]),
-        [Scene.Pages.TimeTrialLobby] = new(["tt-start", "tt-trophy", "time-trial-back"], ["tt-start", "time-trial-back"]),
-        [Scene.Pages.TimeTrialCompanion] = new(["tt-next", "tt-restart", "tt-exit", "tt-trophy", "time-trial-home"], TimeTrialMain),
+        [Scene.Pages.TimeTrialLobby] = new(TimeTrialPlay, TimeTrialMain),
+        [Scene.Pages.TimeTrialCompanion] = new(["tt-pause", "tt-trophy"], ["tt-pause"]),
         [Scene.Pages.About] = new(["about-back"], ["about-back"]),
         [Scene.Pages.ColourAnalysis] = new(
             [.. AllPaints, "sampler-toggle", "sampler-swatch", "lab-info", "lab-clear", "lab-home"],
@@ -76,9 +78,11 @@ public static class ControlTable
         ("sponsored", new(["ad-skip", "ad-close"], ["ad-close", "ad-skip"])),
         ("tutorial-0", new(["tutorial-close"], ["tutorial-close"])),
         ("tutorial-1", new(["tutorial-close"], ["tutorial-close"])),
+        ("tutorial-2", new(["tutorial-close"], ["tutorial-close"])),
+        ("tutorial-3", new(["tutorial-close"], ["tutorial-close"])),
         ("bonusMenu", new(["bonus-claim", "bonus-close"], ["bonus-claim", "bonus-close"])),
         ("settings-panel", new(["sound", "settings-done", "settings-close"], ["settings-done"])),
-        ("pause-panel", new(["pause-resume", "pause-restart", "pause-levels", "pause-home", "pause-watch-ad"], ["pause-resume"])),
+        ("pause-panel", new(["pause-resume", "pause-restart", "pause-tt-restart", "pause-levels", "pause-tt-home", "pause-home", "pause-watch-ad"], ["pause-resume"])),
     ];
 
     /// <summary>The controls of a page, or none for a page the table does not know.</summary>

@@ -86,7 +86,16 @@ public static class ExtrasScene
 
     private static void BuildHint(SceneContext ctx)
     {
-        SceneObject page = ctx.Page(Pages.Challenge);
+        HintActor hint = BuildHintCard(ctx, ctx.Page(Pages.Challenge), "hint");
+        ctx.HintActor = hint;
+        ctx.HsvHint = hint.hsvRef;
+        ctx.Named["hint-panel"] = hint.gameObject;
+        ctx.HintArrow = hint.gameObject.GetComponentInChildren<ArrowActor>();
+    }
+
+    /// <summary>A hint card with its toggle button on a page (the time trial has one of its own).</summary>
+    internal static HintActor BuildHintCard(SceneContext ctx, SceneObject page, string buttonName)
+    {
         // The card waits left of the page; the page itself waits right of the screen, so the card
         // is clipped to its page or it would show on whatever page is in.
         SceneObject holder = UiKit.Node(page, "hint-panel", Vector2.Zero, new Vector2(Layout.Width, Layout.Height), Vector2.Zero);
@@ -145,13 +154,11 @@ public static class ExtrasScene
         hint.inPos = inPos;
         hint.interpolation = SceneCurves.Out;
         hint.hsvRef = hsv;
-        ctx.HintActor = hint;
-        ctx.HsvHint = hsv;
-        ctx.Named["hint-panel"] = holder;
 
-        ctx.HintArrow = BuildArrow(c, new Vector2(0f, -top - 34f));
+        BuildArrow(c, new Vector2(0f, -top - 34f));
 
-        UiKit.IconButton(page, "hint", HintButtonAt, 116f, Palette.Warning, Art.Bulb, hint.HintToggle, iconScale: 0.62f);
+        UiKit.IconButton(page, buttonName, HintButtonAt, 116f, Palette.Warning, Art.Bulb, hint.HintToggle, iconScale: 0.62f);
+        return hint;
     }
 
     /// <summary>Three scales (hue, saturation, value) with a marker each, in one local frame.</summary>

@@ -610,20 +610,8 @@ public static class MixingScene
         {
             FormatedColor paint = paints[i];
             var at = new Vector2(540f + (i - (paints.Length - 1) / 2f) * spacing, PaintRowY + 14f);
-            Image pot = UiKit.Box(page, prefix + paint.title.ToLowerInvariant(), at, new Vector2(PaintButtonSize), paint.reference, ImageShape.Circle, takesTouches: true);
-            pot.ShadowColor = Palette.Shadow;
-            pot.ShadowOffset = 8f;
-            pot.OutlineColor = Outline(paint.reference);
-            pot.OutlineWidth = 3f;
-            SceneObject obj = pot.gameObject;
-            obj.AddComponent<Button>().PressScale = 0.92f;
-            Image gloss = UiKit.Box(obj, "gloss", Vector2.Zero, new Vector2(PaintButtonSize), Rgba.white, ImageShape.Rectangle);
-            gloss.Sprite = MixingArt.PaintGloss;
-            UiKit.Label(obj, "name", new Vector2(0f, -PaintButtonSize / 2f - 26f), new Vector2(190f, 40f), paint.title, 30f, Palette.InkSoft);
-
-            ButtonContainer button = obj.AddComponent<ButtonContainer>();
-            button.paint = paint;
-            button.droppBlobRef = dropper;
+            ButtonContainer button = PaintPot(page, prefix, paint, at, dropper);
+            SceneObject obj = button.gameObject;
             PointerEvents events = UiKit.Events(obj);
             events.OnPointerDown(button.OnKeyDownPaintDrop);
             events.OnPointerUp(() =>
@@ -637,13 +625,33 @@ public static class MixingScene
         return buttons;
     }
 
+    /// <summary>A paint button's face (a glossy pot with its name under it) and its paint; the caller binds the presses.</summary>
+    internal static ButtonContainer PaintPot(SceneObject parent, string prefix, FormatedColor paint, Vector2 at, Dropper dropper)
+    {
+        Image pot = UiKit.Box(parent, prefix + paint.title.ToLowerInvariant(), at, new Vector2(PaintButtonSize), paint.reference, ImageShape.Circle, takesTouches: true);
+        pot.ShadowColor = Palette.Shadow;
+        pot.ShadowOffset = 8f;
+        pot.OutlineColor = Outline(paint.reference);
+        pot.OutlineWidth = 3f;
+        SceneObject obj = pot.gameObject;
+        obj.AddComponent<Button>().PressScale = 0.92f;
+        Image gloss = UiKit.Box(obj, "gloss", Vector2.Zero, new Vector2(PaintButtonSize), Rgba.white, ImageShape.Rectangle);
+        gloss.Sprite = MixingArt.PaintGloss;
+        UiKit.Label(obj, "name", new Vector2(0f, -PaintButtonSize / 2f - 26f), new Vector2(190f, 40f), paint.title, 30f, Palette.InkSoft);
+
+        ButtonContainer button = obj.AddComponent<ButtonContainer>();
+        button.paint = paint;
+        button.droppBlobRef = dropper;
+        return button;
+    }
+
     private static Rgba Outline(Rgba paint)
     {
         float lightness = (paint.r + paint.g + paint.b) / 3f;
         return lightness > 0.9f ? Rgba.FromBytes(0xD6, 0xDB, 0xE3) : new Rgba(paint.r * 0.8f, paint.g * 0.8f, paint.b * 0.8f, 1f);
     }
 
-    private static void PlayLandingCue(SceneContext ctx)
+    internal static void PlayLandingCue(SceneContext ctx)
     {
         AnimationPlayer? cue = ctx.MixingLandingCue;
         if (cue is null) return;

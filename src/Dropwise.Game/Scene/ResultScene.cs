@@ -379,10 +379,7 @@ public static class ResultScene
         hardFailed.SetActive(false);
 
         // The advertisement offer, under the buttons (shown by the page when an ad is loaded).
-        Button ad = WideButton(result, "result-ad", AdOfferAt, new Vector2(600f, 120f), Palette.Diamond, "WATCH AD  +1", null, 48f);
-        Image adGem = UiKit.Box(ad.gameObject, "result-ad-gem", new Vector2(235f, 0f), new Vector2(78f, 78f), Rgba.white, ImageShape.Rectangle);
-        adGem.Sprite = ResultArt.GemRest;
-        ad.gameObject.SetActive(false);
+        Button ad = AdOffer(result, "result-ad", AdOfferAt);
 
         ScoreCalculator calc = result.AddComponent<ScoreCalculator>();
         calc.buttonsNormal = normal;
@@ -445,7 +442,7 @@ public static class ResultScene
         return calc;
     }
 
-    private static void Badge(SceneObject parent, string name, Vector2 at, Rgba colour, Rgba ring, Sprite icon)
+    internal static void Badge(SceneObject parent, string name, Vector2 at, Rgba colour, Rgba ring, Sprite icon)
     {
         Image disc = UiKit.Box(parent, name, at, new Vector2(200f, 200f), colour, ImageShape.Circle);
         disc.ShadowColor = Palette.Shadow;
@@ -458,17 +455,27 @@ public static class ResultScene
         glyph.Sprite = icon;
     }
 
-    private static void Sparkle(SceneObject parent, string name, Vector2 at, float size, float turn)
+    internal static void Sparkle(SceneObject parent, string name, Vector2 at, float size, float turn)
     {
         Image star = UiKit.Box(parent, name, at, new Vector2(size), Palette.Gold, ImageShape.Rectangle);
         star.Sprite = Art.Star;
         star.gameObject.LocalRotationZ = turn;
     }
 
-    private static Button RoundButton(SceneObject parent, string name, Vector2 at, Rgba colour, Sprite icon, Rgba iconColour) =>
+    /// <summary>A result's offer of a rewarded ad, hidden until its result shows it.</summary>
+    internal static Button AdOffer(SceneObject parent, string name, Vector2 at)
+    {
+        Button ad = WideButton(parent, name, at, new Vector2(600f, 120f), Palette.Diamond, "WATCH AD  +1", null, 48f);
+        Image adGem = UiKit.Box(ad.gameObject, name + "-gem", new Vector2(235f, 0f), new Vector2(78f, 78f), Rgba.white, ImageShape.Rectangle);
+        adGem.Sprite = ResultArt.GemRest;
+        ad.gameObject.SetActive(false);
+        return ad;
+    }
+
+    internal static Button RoundButton(SceneObject parent, string name, Vector2 at, Rgba colour, Sprite icon, Rgba iconColour) =>
         UiKit.IconButton(parent, name, at, 150f, colour, icon, null, iconColour, 0.5f);
 
-    private static Button WideButton(SceneObject parent, string name, Vector2 at, Vector2 size, Rgba colour, string label, Sprite? icon, float fontSize = 64f)
+    internal static Button WideButton(SceneObject parent, string name, Vector2 at, Vector2 size, Rgba colour, string label, Sprite? icon, float fontSize = 64f)
     {
         Button button = UiKit.Button(parent, name, at, size, colour, null, null);
         // The label sits left of centre, leaving room for the icon at the right end.

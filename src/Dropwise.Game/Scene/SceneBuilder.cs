@@ -48,6 +48,7 @@ public static class SceneBuilder
         ExtrasScene.Build(ctx);
         LabScene.Build(ctx);
         ShellScene.Build(ctx);
+        TimeTrialScene.Build(ctx);
         KeysScene.Build(ctx);
 
         foreach (Action wire in ctx.Wiring) wire();

@@ -12,7 +12,7 @@ namespace Dropwise.Game.Scene;
 
 /// <summary>
 /// Builds the shell: the controllers in <c>systems</c>, the home page with its intro, the how-to-play,
-/// about, records and time-trial pages, the pause button of the play pages, the pause, settings,
+/// about and records pages, the pause button of the play pages, the pause, settings,
 /// exit-notice, tutorial and name-tag overlays, the flying tile and the sound slots.
 /// </summary>
 public static class ShellScene
@@ -158,9 +158,10 @@ public static class ShellScene
     //  | 3     | challenge play: target, vessel, paints;      | on stage  | nothing                |
     //  |       | pause button top right (shell)               |           |                        |
     //  | 4     | challenge result (rewards); pause button     | on stage  | nothing                |
-    //  | 5     | time-trial lobby (shell; empty until the     | off stage | nothing                |
-    //  |       | time trial exists, not linked from home)     |           |                        |
-    //  | 6     | companion of 5, travels with it (shell)      | off stage | nothing                |
+    //  | 5     | time-trial play: target, level, start, quick | on stage  | nothing                |
+    //  |       | paints, countdown, result (time trial)       |           |                        |
+    //  | 6     | companion of 5, travels with it: pause and   | off stage | nothing                |
+    //  |       | trophy buttons (time trial)                  |           |                        |
     //  | 7     | about: credits and licences (shell)          | off stage | nothing                |
     //  | 8     | colour lab with the vessel (lab)             | on stage  | to 0                   |
     //  | 9     | colour information (lab)                     | off stage | to 8, sampler off,     |
@@ -178,7 +179,6 @@ public static class ShellScene
         PauseButton(ctx.Page(Pages.Challenge), navigator);
         PauseButton(ctx.Page(Pages.Result), navigator);
 
-        BuildTimeTrialShells(ctx, flow);
         BuildAbout(ctx.Page(Pages.About), flow);
         ctx.Named["recordsBoard"] = BuildRecords(ctx.Page(Pages.Statistics), flow);
     }
@@ -287,7 +287,9 @@ public static class ShellScene
             flow.ChangePage(Pages.LevelList);
         }, fontSize: 92f);
 
-        LabScene.HomeEntry(ctx, page, flow, new Vector2(540f, 610f));
+        // The other two modes side by side under Play.
+        TimeTrialScene.HomeEntry(ctx, page, new Vector2(280f, 600f), flow);
+        LabScene.HomeEntry(ctx, page, flow, new Vector2(800f, 600f));
 
         RoundAction(page, "home-how-to-play", new Vector2(270f, 400f), Palette.Success, ShellArt.Question, "How to play",
             () => flow.ChangePage(Pages.HowToPlay));
@@ -451,19 +453,6 @@ public static class ShellScene
         star.Sprite = Art.Star;
         Image gem = UiKit.Box(frame, "gem", new Vector2(52f, -50f), new Vector2(70f), Palette.DiamondDark, ImageShape.Rectangle);
         gem.Sprite = ShellArt.Gem;
-    }
-
-    // ---- pages 5 and 6: the time-trial lobby and its companion (until the time trial lands) -------
-
-    private static void BuildTimeTrialShells(SceneContext ctx, PageFlow flow)
-    {
-        SceneObject lobby = ctx.Page(Pages.TimeTrialLobby);
-        Background(lobby, (new Vector2(960f, 1700f), 460f, PaintYellow));
-        Title(lobby, "Time trial", null);
-        BackPill(lobby, "time-trial-back", flow);
-
-        SceneObject companion = ctx.Page(Pages.TimeTrialCompanion);
-        UiKit.IconButton(companion, "time-trial-home", TopRight, 112f, Palette.Card, Art.Home, () => flow.ChangePage(Pages.Home), Palette.Ink, 0.52f);
     }
 
     // ---- page 7: about ------------------------------------------------------------------------------
@@ -675,8 +664,17 @@ public static class ShellScene
         });
 
         SceneObject timeTrial = UiKit.Node(card, "pause-time-trial", Vector2.Zero);
-        Pill(timeTrial, "pause-resume", new Vector2(0f, 30f), size, Palette.Accent, "Resume", Art.Play, Resume);
-        Pill(timeTrial, "pause-home", new Vector2(0f, -150f), size, Palette.InkSoft, "Home", Art.Home, Home);
+        Pill(timeTrial, "pause-resume", new Vector2(0f, 70f), size, Palette.Accent, "Resume", Art.Play, Resume);
+        Pill(timeTrial, "pause-tt-restart", new Vector2(0f, -100f), size, Palette.Warning, "Restart level", Art.Restart, () =>
+        {
+            TimeTrialScene.Run(ctx)?.RestartLevel();
+            Resume();
+        });
+        Pill(timeTrial, "pause-tt-home", new Vector2(0f, -270f), size, Palette.InkSoft, "Home", Art.Home, () =>
+        {
+            Resume();
+            if (TimeTrialScene.Run(ctx) is { } run) TimeTrialScene.Leave(ctx, run);
+        });
         timeTrial.SetActive(false);
 
         SceneObject colourLab = UiKit.Node(card, "pause-colour-lab", Vector2.Zero);

@@ -89,6 +89,27 @@ public static class UiKit
         return button;
     }
 
+    /// <summary>
+    /// A round gauge: a white disc with a soft shadow, a pale track and a ring over it that fills
+    /// radially from the top. Returns the disc and the filling ring.
+    /// </summary>
+    public static (Image disc, Image fill) RingGauge(SceneObject root, string prefix, string fillName, float size, float inset, float thickness,
+        Rgba colour, bool clockwise = true, float shadow = 0f)
+    {
+        Image disc = Box(root, prefix + "-disc", Vector2.Zero, new Vector2(size), Palette.Card, ImageShape.Circle);
+        disc.ShadowColor = Palette.Shadow;
+        if (shadow > 0f) disc.ShadowOffset = shadow;
+        float ring = size - inset;
+        Image track = Box(root, prefix + "-track", Vector2.Zero, new Vector2(ring), Palette.PaperShade, ImageShape.Ring);
+        track.RingThickness = thickness;
+        Image fill = Box(root, fillName, Vector2.Zero, new Vector2(ring), colour, ImageShape.Ring);
+        fill.RingThickness = thickness;
+        fill.FillMethod = FillMethod.Radial360;
+        fill.FillOrigin = FillOrigin.Top;
+        fill.FillClockwise = clockwise;
+        return (disc, fill);
+    }
+
     /// <summary>Adds a panel group (alpha, interactable, takes touches) to an object.</summary>
     public static PanelGroup Group(SceneObject obj, float alpha = 1f, bool interactable = true, bool takesTouches = true)
     {

@@ -70,7 +70,8 @@ public sealed class PageFlow : Behaviour
 
         // A move still under way when the next change arrives is judged by the old camIn, so two
         // moves can overlap; the one that finishes last decides where the camera rests.
-        bool onStage = index is Pages.Challenge or Pages.Result or Pages.ColourAnalysis or Pages.Whirlpool;
+        // The time trial is played on page 5, so the vessel comes into view there too.
+        bool onStage = index is Pages.Challenge or Pages.Result or Pages.TimeTrialLobby or Pages.ColourAnalysis or Pages.Whirlpool;
         if (onStage && !camIn) StartSequence(CameraOnStage());
         else if (!onStage && camIn) StartSequence(CameraOffStage());
 

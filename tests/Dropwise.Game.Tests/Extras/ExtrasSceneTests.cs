@@ -173,7 +173,8 @@ public sealed class ExtrasSceneTests
         var ads = new CountingAds();
         TestGame game = OnPage(Pages.Home, ads);
         SceneObject pauseOffer = game.Context.Navigator!.showAdButton!, resultOffer = game.Context.ScoreCalculator!.showAdButton!;
-        Assert.Equal([resultOffer, pauseOffer], game.Context.AdRewarded!.showAdButtons);
+        SceneObject timeTrialOffer = game.World.Find("tt-ad")!;
+        Assert.Equal([resultOffer, pauseOffer, timeTrialOffer], game.Context.AdRewarded!.showAdButtons);
 
         game.Context.Navigator.PauseToggle();
         game.Frames(40);

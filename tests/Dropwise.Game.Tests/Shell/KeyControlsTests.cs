@@ -63,10 +63,12 @@ public sealed class KeyControlsTests
     [InlineData("click home-about\nwait 1", "key enter\nwait 1", Pages.Home)]
     [InlineData("click home-records\nwait 1", "key enter\nwait 1", Pages.Home)]
     // The focus walks the page in its order, skipping what this scene does not have.
-    [InlineData("", "key down\nkey enter\nwait 1", Pages.HowToPlay)]
-    [InlineData("", "key down\nkey down\nkey enter\nwait 1", Pages.Statistics)]
-    [InlineData("", "key down\nkey down\nkey down\nkey enter\nwait 1", Pages.About)]
-    [InlineData("", "key down\nkey down\nkey down\nkey up\nkey enter\nwait 1", Pages.Statistics)]
+    [InlineData("", "key down\nkey enter\nwait 1", Pages.TimeTrialLobby)]
+    [InlineData("", "key down\nkey down\nkey enter\nwait 1", Pages.ColourAnalysis)]
+    [InlineData("", "key down\nkey down\nkey down\nkey enter\nwait 1", Pages.HowToPlay)]
+    [InlineData("", "key down\nkey down\nkey down\nkey down\nkey enter\nwait 1", Pages.Statistics)]
+    [InlineData("", "key down\nkey down\nkey down\nkey down\nkey down\nkey enter\nwait 1", Pages.About)]
+    [InlineData("", "key down\nkey down\nkey down\nkey down\nkey down\nkey up\nkey enter\nwait 1", Pages.Statistics)]
     [InlineData("click home-play\nwait 1", "key up\nkey enter\nwait 1", Pages.Home)]
     // Back stays the back key.
     [InlineData("click home-play\nwait 1", "key escape\nwait 1", Pages.Home)]
@@ -210,7 +212,7 @@ public sealed class KeyControlsTests
 
         Dictionary<string, object?> report = game.RunScript("key right\nframes 1");
         Assert.Equal(true, Field(report, "focusRing"));
-        SceneObject focused = game.World.Find("home-how-to-play")!;
+        SceneObject focused = game.World.Find("home-time-trial")!;
         Assert.True(System.Numerics.Vector2.Distance(game.World.Events.CentreOf(ring), game.World.Events.CentreOf(focused)) < 1f);
         Assert.True(game.World.Find("focus-line")!.Size.X > focused.Size.X);
 
