@@ -47,7 +47,7 @@ public static class LabScene
     /// <summary>The home page's way into the lab: the lab's pause buttons, a clean bowl, page 8.</summary>
     internal static void HomeEntry(SceneContext ctx, SceneObject home, PageFlow flow, Vector2 at)
     {
-        ShellScene.Pill(home, "home-lab", at, new Vector2(480f, 120f), Palette.Danger, "Colour lab", ExtrasScene.EyedropperSprite, () =>
+        ShellScene.Pill(home, "home-lab", at, new Vector2(456f, 120f), Palette.Danger, "Colour lab", ExtrasScene.EyedropperSprite, () =>
         {
             flow.SetPauseCatagory(PauseCategory);
             // The lab is left by back or its home button; neither must find the navigator pausable

@@ -288,8 +288,8 @@ public static class ShellScene
         }, fontSize: 92f);
 
         // The other two modes side by side under Play.
-        TimeTrialScene.HomeEntry(ctx, page, new Vector2(280f, 600f), flow);
-        LabScene.HomeEntry(ctx, page, flow, new Vector2(800f, 600f));
+        TimeTrialScene.HomeEntry(ctx, page, new Vector2(292f, 600f), flow);
+        LabScene.HomeEntry(ctx, page, flow, new Vector2(788f, 600f));
 
         RoundAction(page, "home-how-to-play", new Vector2(270f, 400f), Palette.Success, ShellArt.Question, "How to play",
             () => flow.ChangePage(Pages.HowToPlay));

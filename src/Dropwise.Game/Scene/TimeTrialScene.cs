@@ -122,13 +122,13 @@ public static partial class TimeTrialScene
     /// <summary>The time-trial entry of the home page: loads a run, picks the pause buttons of the run and shows its page.</summary>
     internal static void HomeEntry(SceneContext ctx, SceneObject home, Vector2 at, PageFlow flow)
     {
-        Button entry = UiKit.Button(home, "home-time-trial", at, new Vector2(480f, 120f), Palette.Warning, null, () =>
+        Button entry = UiKit.Button(home, "home-time-trial", at, new Vector2(456f, 120f), Palette.Warning, null, () =>
         {
             Run(ctx)?.LoadChallenge();
             flow.SetPauseCatagory(1);
             flow.ChangePage(Pages.TimeTrialLobby);
         });
-        Image glyph = UiKit.Box(entry.gameObject, "icon", new Vector2(-172f, 0f), new Vector2(64f), Palette.Card, ImageShape.Rectangle);
+        Image glyph = UiKit.Box(entry.gameObject, "icon", new Vector2(-165f, 0f), new Vector2(64f), Palette.Card, ImageShape.Rectangle);
         glyph.Sprite = ClockIcon;
         UiKit.Label(entry.gameObject, "label", new Vector2(30f, 0f), new Vector2(400f, 110f), "Time trial", 56f, Palette.Card);
     }
