@@ -581,6 +581,18 @@ public static class ShellScene
         notice.SetActive(false);
         ctx.Named["exitNotice"] = notice;
 
+        // The message bar for a save that failed: above the exit notice, so both can show.
+        SceneObject bar = UiKit.Node(overlay, "save-notice", new Vector2(540f, 340f), new Vector2(960f, 150f));
+        SaveNotice saveNotice = ctx.Systems.AddChild("save-notice").AddComponent<SaveNotice>();
+        saveNotice.panel = bar;
+        saveNotice.group = UiKit.Group(bar, alpha: 0f, interactable: false, takesTouches: false);
+        Image barBox = UiKit.Box(bar, "bar", Vector2.Zero, new Vector2(960f, 150f), Palette.Ink.WithAlpha(0.92f), cornerRadius: 40f);
+        barBox.ShadowColor = Palette.Shadow;
+        saveNotice.message = UiKit.Label(bar, "save-notice-text", Vector2.Zero, new Vector2(900f, 140f), "", 38f, Palette.Card);
+        saveNotice.message.Wrap = true;
+        bar.SetActive(false);
+        ctx.Reports.Add(fields => fields["saveNotice"] = saveNotice.Shown);
+
         tutorial.tuts =
         [
             BuildTutorial(overlay, "tutorial-0", "Your first drop", FirstDropPicture,
