@@ -63,7 +63,7 @@ internal static class HostCommandLine
         {
             Description = $"Write a PNG of the game's view after the frames of --frames ({HostOptions.DefaultScreenshotFrames} by default), then exit.",
             HelpName = "FILE",
-            CustomParser = r => NonEmpty(r, "a file name"),
+            CustomParser = ParseScreenshotPath,
         };
         var script = new Option<string?>("--script")
         {
@@ -216,6 +216,18 @@ internal static class HostCommandLine
                 r.AddError($"--scene must be game, test-pattern or busy, not '{text}'.");
                 return SceneChoice.Game;
         }
+    }
+
+    private static string? ParseScreenshotPath(ArgumentResult r)
+    {
+        string? path = NonEmpty(r, "a file name");
+        if (path is null) return null;
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            r.AddError($"--screenshot writes a PNG file: '{Engine.Scripting.ScriptException.Quote(path)}' does not end in .png.");
+            return null;
+        }
+        return path;
     }
 
     private static string? ParseScriptPath(ArgumentResult r)
