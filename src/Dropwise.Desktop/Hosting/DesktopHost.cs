@@ -189,6 +189,10 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             case SceneChoice.Busy:
                 BusyScene.Build(world);
                 return _ => { };
+            case SceneChoice.Fault:
+                GameEntry.Build(world, new GameOptions { DevKeys = _options.DevKeys });
+                FaultScene.Add(world);
+                return fields => GameEntry.Report(world, fields);
             default:
                 GameEntry.Build(world, new GameOptions { DevKeys = _options.DevKeys });
                 return fields => GameEntry.Report(world, fields);

@@ -79,7 +79,7 @@ internal static class HostCommandLine
         };
         var scene = new Option<SceneChoice>("--scene")
         {
-            Description = "Development: show a built-in scene instead of the game (test-pattern, busy).",
+            Description = "Development: show a built-in scene instead of the game (test-pattern, busy, fault).",
             Hidden = true,
             CustomParser = ParseScene,
             DefaultValueFactory = _ => SceneChoice.Game,
@@ -212,8 +212,9 @@ internal static class HostCommandLine
             case "game": return SceneChoice.Game;
             case "test-pattern": return SceneChoice.TestPattern;
             case "busy": return SceneChoice.Busy;
+            case "fault": return SceneChoice.Fault;
             default:
-                r.AddError($"--scene must be game, test-pattern or busy, not '{text}'.");
+                r.AddError($"--scene must be game, test-pattern, busy or fault, not '{Engine.Scripting.ScriptException.Quote(text)}'.");
                 return SceneChoice.Game;
         }
     }

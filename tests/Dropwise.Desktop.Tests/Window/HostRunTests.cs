@@ -88,16 +88,20 @@ public class HostRunTests
     [InlineData("frames")]
     [InlineData("script")]
     [InlineData("failing script")]
+    [InlineData("screenshot under a file")]
     public void The_game_hears_once_that_it_is_closing_however_the_run_ends(string how)
     {
         using var folder = new TempFolder();
+        string blocker = folder.Write("not-a-folder", "");
         string[] args = how switch
         {
             "frames" => ["--scene", "test-pattern", "--frames", "2"],
             "script" => ["--scene", "test-pattern", "--script", folder.Write("s.txt", "frames 2\n")],
-            _ => ["--scene", "test-pattern", "--script", folder.Write("s.txt", "frames 2\nclick nowhere\n")],
+            "failing script" => ["--scene", "test-pattern", "--script", folder.Write("s.txt", "frames 2\nclick nowhere\n")],
+            _ => ["--scene", "test-pattern", "--script", folder.Write("s.txt", $"frames 2\nscreenshot {blocker}/shot.png\n")],
         };
         RunResult run = DropwiseProcess.Run(args);
+        if (how == "screenshot under a file") Assert.True(run.ExitCode == Launcher.Failure, run.ToString());
         Assert.Single(run.Log.Split('\n'), l => l.Contains(Scenes.TestPatternScene.QuitHeard, StringComparison.Ordinal));
     }
 
