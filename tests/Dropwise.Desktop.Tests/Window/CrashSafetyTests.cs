@@ -66,6 +66,24 @@ public sealed class CrashSafetyTests
     }
 
     [Fact]
+    public void A_settings_file_that_cannot_be_written_is_logged_and_play_goes_on()
+    {
+        using var folder = new TempFolder();
+        string data = folder.File("data");
+        // The settings file's name is taken by a folder: the daily bonus check after the intro must store its first stamp.
+        Directory.CreateDirectory(Path.Combine(data, "settings.kv"));
+        string report = folder.File("r.json");
+        string script = folder.Write("s.txt", $"wait 6\nreport {report}\n");
+
+        RunResult run = DropwiseProcess.Run(["--script", script, "--data-dir", data]);
+
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains("settings: could not store", run.Log);
+        Assert.True(File.Exists(report));
+        Assert.Equal(5, Saved(data).Diamonds);
+    }
+
+    [Fact]
     public void A_polite_stop_signal_ends_the_run_as_closing_the_window_does()
     {
         using var folder = new TempFolder();
