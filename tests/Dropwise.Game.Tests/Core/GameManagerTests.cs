@@ -198,46 +198,20 @@ public class GameManagerTests
         Assert.Equal(flags, second.levelDiamonds);
     }
 
-    /// <summary>A memory folder whose writes of one file fail while told to, as a full disk would.</summary>
-    private sealed class FailingFolder(MemoryDataFolder inner) : IDataFolder
-    {
-        public string? FailWritesOf;
-
-        public string Path => inner.Path;
-
-        public bool Exists(string name) => inner.Exists(name);
-
-        public Func<Exception> Failure = () => new IOException("No space left on device");
-
-        public byte[] ReadAll(string name, int maxBytes) => inner.ReadAll(name, maxBytes);
-
-        public void WriteAtomic(string name, ReadOnlySpan<byte> bytes)
-        {
-            if (name == FailWritesOf) throw Failure();
-            inner.WriteAtomic(name, bytes);
-        }
-
-        public string MoveAside(string name, string reason) => inner.MoveAside(name, reason);
-
-        public IReadOnlyList<string> PruneAside(string name, string reason, int keep) => inner.PruneAside(name, reason, keep);
-
-        public void Delete(string name) => inner.Delete(name);
-    }
-
     [Theory]
     [InlineData(GameManager.ProgressFile)]
     [InlineData(GameManager.BackupFile)]
     public void AFailedWriteIsLoggedAndTheGameGoesOn(string failing)
     {
         var memory = new MemoryDataFolder();
-        var data = new FailingFolder(memory);
+        var data = new FaultyFolder(memory);
         var game = new TestGame(data);
         game.Frames(1);
         GameManager manager = Manager(game);
         byte[] before = memory.ReadAll(File);
         manager.diamonds = 99;
 
-        data.FailWritesOf = failing;
+        data.FailWrite = name => name == failing ? new IOException("No space left on device") : null;
         manager.SaveProgress();
         game.Frames(2);
 
@@ -250,7 +224,7 @@ public class GameManagerTests
         {
             Assert.StartsWith("99#", RecordOf(memory.ReadAll(File)));
         }
-        data.FailWritesOf = null;
+        data.FailWrite = _ => null;
         manager.SaveProgress();
         Assert.StartsWith("99#", RecordOf(memory.ReadAll(File)));
     }

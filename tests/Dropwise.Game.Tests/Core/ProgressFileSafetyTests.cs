@@ -126,13 +126,13 @@ public class ProgressFileSafetyTests
     {
         _ = label;
         var memory = new MemoryDataFolder();
-        var data = new FlakyFolder(memory);
+        var data = new FaultyFolder(memory);
         var game = new TestGame(data);
         game.Frames(1);
         GameManager manager = game.Context.GameManager!;
         SaveNotice notice = SaveNotice.instance!;
 
-        data.Failure = failure;
+        data.FailWrite = name => name == GameManager.ProgressFile || name == GameManager.BackupFile ? failure : null;
         manager.diamonds = 40;
         manager.SaveProgress();
         game.Frames(2);
@@ -148,33 +148,9 @@ public class ProgressFileSafetyTests
         Assert.Equal(2, game.Log.Lines.Count(l => l.StartsWith("Could not save the progress", StringComparison.Ordinal)));
 
         // The next save point that can write, writes.
-        data.Failure = null;
+        data.FailWrite = _ => null;
         manager.SaveProgress();
         Assert.StartsWith("40#", NrbfStringArray.Read(memory.ReadAll(File))[1], StringComparison.Ordinal);
-    }
-
-    /// <summary>A memory folder whose writes fail with the given exception while it is set.</summary>
-    private sealed class FlakyFolder(MemoryDataFolder inner) : IDataFolder
-    {
-        public Exception? Failure;
-
-        public string Path => inner.Path;
-
-        public bool Exists(string name) => inner.Exists(name);
-
-        public byte[] ReadAll(string name, int maxBytes) => inner.ReadAll(name, maxBytes);
-
-        public void WriteAtomic(string name, ReadOnlySpan<byte> bytes)
-        {
-            if (Failure is not null && name != "settings.kv") throw Failure;
-            inner.WriteAtomic(name, bytes);
-        }
-
-        public string MoveAside(string name, string reason) => inner.MoveAside(name, reason);
-
-        public IReadOnlyList<string> PruneAside(string name, string reason, int keep) => inner.PruneAside(name, reason, keep);
-
-        public void Delete(string name) => inner.Delete(name);
     }
 
     /// <summary>A clock a second later at every reading, so each kept-aside copy gets its own stamp.</summary>

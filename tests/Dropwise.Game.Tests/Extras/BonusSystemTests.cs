@@ -223,13 +223,15 @@ public sealed class BonusSystemTests
     public void ASettingsFileThatCannotBeWrittenCostsNeitherTheClaimNorTheGame()
     {
         var data = new MemoryDataFolder();
-        var settings = new SettingsFailing(data);
+        var settings = new FaultyFolder(data);
         var now = new DateTime(2026, 3, 10, 12, 0, 0);
         var f = new Fixture(now, settings);
         f.Bonus.CreateRewardTimeStamp(now.AddDays(-3));
         f.Bonus.rewardCount = 3;
 
-        settings.FailNext = true; // the first stamp key's write
+        // The first stamp key's write fails, as when the settings file's name is taken by a folder.
+        bool failed = false;
+        settings.FailWrite = name => name == KeyValueStore.FileName && !failed && (failed = true) ? new IOException("Is a directory") : null;
         Exception? thrown = Record.Exception(() =>
         {
             f.Bonus.ClaimReward();
@@ -242,33 +244,5 @@ public sealed class BonusSystemTests
         // The run goes on with the claim's stamp, and the next write that works keeps all of it.
         Assert.Equal(new KeyValueStoreView(2026, 3, 10, 12), f.Stamp);
         Assert.Contains("LAST_REWARD_YEAR=2026\n", System.Text.Encoding.UTF8.GetString(data.ReadAll("settings.kv")), StringComparison.Ordinal);
-    }
-
-    /// <summary>A memory folder whose next write of the settings file fails while told to.</summary>
-    private sealed class SettingsFailing(MemoryDataFolder inner) : IDataFolder
-    {
-        public bool FailNext;
-
-        public string Path => inner.Path;
-
-        public bool Exists(string name) => inner.Exists(name);
-
-        public byte[] ReadAll(string name, int maxBytes) => inner.ReadAll(name, maxBytes);
-
-        public void WriteAtomic(string name, ReadOnlySpan<byte> bytes)
-        {
-            if (FailNext && name == KeyValueStore.FileName)
-            {
-                FailNext = false;
-                throw new IOException("Is a directory");
-            }
-            inner.WriteAtomic(name, bytes);
-        }
-
-        public string MoveAside(string name, string reason) => inner.MoveAside(name, reason);
-
-        public IReadOnlyList<string> PruneAside(string name, string reason, int keep) => inner.PruneAside(name, reason, keep);
-
-        public void Delete(string name) => inner.Delete(name);
     }
 }
