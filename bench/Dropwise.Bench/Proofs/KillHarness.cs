@@ -52,13 +52,19 @@ internal sealed class KillHarness
         return s.ToString();
     }
 
-    /// <summary>Starts the game, kills it after <paramref name="killAfter"/> (or once the first save lands, when null), and checks the file.</summary>
-    public KillTrial Run(int number, TimeSpan? killAfter)
+    /// <summary>
+    /// Starts the game, kills it <paramref name="killAfter"/> after it has made
+    /// <paramref name="afterSaves"/> saves (counted from its start when 0; at once when
+    /// <paramref name="killAfter"/> is null), and checks the file.
+    /// </summary>
+    public KillTrial Run(int number, TimeSpan? killAfter, int afterSaves = 0)
     {
         SavedStanding? before = null;
+        byte[]? startBytes = null;
         if (File.Exists(ProgressPath))
         {
-            if (!SavedStanding.TryRead(File.ReadAllBytes(ProgressPath), out SavedStanding s, out string why))
+            startBytes = File.ReadAllBytes(ProgressPath);
+            if (!SavedStanding.TryRead(startBytes, out SavedStanding s, out string why))
                 return new KillTrial(number, TimeSpan.Zero, null, null, null, false, 0, "the file was already damaged: " + why);
             before = s;
         }
@@ -83,9 +89,12 @@ internal sealed class KillHarness
         process.BeginErrorReadLine();
 
         DateTime? firstSeenAt = null;
+        int saves = 0;
+        TimeSpan? countFrom = afterSaves == 0 ? TimeSpan.Zero : null;
         Thread watcher = new(() =>
         {
-            byte[]? previous = null;
+            // Every change of the file's bytes is a save of this run.
+            byte[]? previous = startBytes;
             while (!stop.IsCancellationRequested)
             {
                 byte[] bytes;
@@ -105,6 +114,8 @@ internal sealed class KillHarness
                     {
                         lastSeen = seen;
                         firstSeenAt ??= DateTime.UtcNow;
+                        saves++;
+                        if (countFrom is null && saves >= afterSaves) countFrom = clock.Elapsed;
                     }
                     else
                     {
@@ -120,7 +131,7 @@ internal sealed class KillHarness
         var limit = TimeSpan.FromMinutes(2);
         while (!process.HasExited && clock.Elapsed < limit)
         {
-            if (killAfter is TimeSpan limitOfRun ? clock.Elapsed >= limitOfRun : firstSeenAt is not null) break;
+            if (killAfter is TimeSpan delay ? countFrom is TimeSpan from && clock.Elapsed >= from + delay : firstSeenAt is not null) break;
             Thread.Sleep(1);
         }
         TimeSpan killedAfter = clock.Elapsed;

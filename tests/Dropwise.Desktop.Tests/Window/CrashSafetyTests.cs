@@ -38,11 +38,11 @@ public sealed class CrashSafetyTests
         var harness = new KillHarness(AppContext.BaseDirectory, folder.File("data"), levels: 2);
         var random = new Random(20261224);
         var trials = new List<KillTrial>();
-        // The first win's save lands about 12 s into the run under a virtual display: one kill may
-        // come before it, two after.
+        // One kill anywhere in the first seconds, two a moment after a win has been saved (how long
+        // a win takes depends on how busy the machine is).
         trials.Add(harness.Run(1, TimeSpan.FromSeconds(1 + random.NextDouble() * 12)));
         for (int i = 2; i <= 3; i++)
-            trials.Add(harness.Run(i, TimeSpan.FromSeconds(14 + random.NextDouble() * 8)));
+            trials.Add(harness.Run(i, TimeSpan.FromSeconds(random.NextDouble() * 3), afterSaves: 1));
 
         Assert.All(trials, t => Assert.True(t.Failure is null, KillHarness.Describe(t)));
         // The runs got far enough to win and save at least once.
