@@ -57,7 +57,8 @@ internal sealed class KillHarness
     /// <paramref name="afterSaves"/> saves (counted from its start when 0; at once when
     /// <paramref name="killAfter"/> is null), and checks the file.
     /// </summary>
-    public KillTrial Run(int number, TimeSpan? killAfter, int afterSaves = 0)
+    /// <param name="duringWrite">Kill instead the moment a temporary file of a save shows up, in the middle of its write.</param>
+    public KillTrial Run(int number, TimeSpan? killAfter, int afterSaves = 0, bool duringWrite = false)
     {
         SavedStanding? before = null;
         byte[]? startBytes = null;
@@ -89,6 +90,9 @@ internal sealed class KillHarness
         process.BeginErrorReadLine();
 
         DateTime? firstSeenAt = null;
+        bool writing = false;
+        // Temporary files an earlier kill left behind are not this trial's writes.
+        _leftovers = [.. AllTempFiles()];
         int saves = 0;
         TimeSpan? countFrom = afterSaves == 0 ? TimeSpan.Zero : null;
         Thread watcher = new(() =>
@@ -97,6 +101,7 @@ internal sealed class KillHarness
             byte[]? previous = startBytes;
             while (!stop.IsCancellationRequested)
             {
+                if (duringWrite && !writing && TempFiles().Any()) writing = true;
                 byte[] bytes;
                 try
                 {
@@ -131,6 +136,12 @@ internal sealed class KillHarness
         var limit = TimeSpan.FromMinutes(2);
         while (!process.HasExited && clock.Elapsed < limit)
         {
+            if (duringWrite)
+            {
+                if (writing || TempFiles().Any()) break;
+                Thread.SpinWait(200);
+                continue;
+            }
             if (killAfter is TimeSpan delay ? countFrom is TimeSpan from && clock.Elapsed >= from + delay : firstSeenAt is not null) break;
             Thread.Sleep(1);
         }
@@ -149,8 +160,7 @@ internal sealed class KillHarness
         stop.Cancel();
         watcher.Join();
 
-        bool midWrite = Directory.EnumerateFiles(DataFolder, ProgressFile + "~*.tmp").Any()
-            || Directory.EnumerateFiles(DataFolder, ProgressFile + ".bak~*.tmp").Any();
+        bool midWrite = TempFiles().Any();
         if (tornRead is not null) return new KillTrial(number, killedAfter, before, lastSeen, null, midWrite, workingSet, tornRead);
         if (!File.Exists(ProgressPath))
         {
@@ -167,6 +177,14 @@ internal sealed class KillHarness
         else if (before is null && after.Diamonds < 5) failure = $"a first run killed came back with {after}, without the starting grant";
         return new KillTrial(number, killedAfter, before, lastSeen, after, midWrite, workingSet, failure);
     }
+
+    private HashSet<string> _leftovers = [];
+
+    // A save writes a temporary file beside its target, then renames it over the target.
+    private IEnumerable<string> AllTempFiles() =>
+        Directory.EnumerateFiles(DataFolder, ProgressFile + "~*.tmp").Concat(Directory.EnumerateFiles(DataFolder, ProgressFile + ".bak~*.tmp"));
+
+    private IEnumerable<string> TempFiles() => AllTempFiles().Where(f => !_leftovers.Contains(f));
 
     public static string Describe(KillTrial t) => string.Create(CultureInfo.InvariantCulture,
         $"trial {t.Number}: killed after {t.KilledAfter.TotalSeconds:0.00} s{(t.MidWrite ? " (mid-write)" : "")}, file: {t.After?.ToString() ?? "none"}{(t.Failure is null ? "" : " FAILED: " + t.Failure)}");

@@ -37,10 +37,13 @@ internal static class ProofRuns
             var random = new Random(20261224);
             var all = new List<KillTrial>();
             var clock = Stopwatch.StartNew();
-            // The first trial is a first start killed the moment its file lands; the rest at random moments of the winning run.
+            // The first trial is a first start killed the moment its file lands; then, by turns, a kill at
+            // a random moment of the winning run and one the moment a save's temporary file appears.
             for (int i = 1; i <= trials; i++)
             {
-                KillTrial t = harness.Run(i, i == 1 ? null : TimeSpan.FromSeconds(1 + random.NextDouble() * 30));
+                KillTrial t = i == 1 ? harness.Run(i, null)
+                    : i % 2 == 0 ? harness.Run(i, TimeSpan.FromSeconds(1 + random.NextDouble() * 30))
+                    : harness.Run(i, TimeSpan.Zero, duringWrite: true);
                 all.Add(t);
                 output.WriteLine(KillHarness.Describe(t));
             }
