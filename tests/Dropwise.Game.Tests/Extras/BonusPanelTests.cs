@@ -1,4 +1,3 @@
-using Dropwise.Engine;
 using Dropwise.Engine.Storage;
 using Dropwise.Engine.Ui;
 using Dropwise.Game.Core;
@@ -14,11 +13,7 @@ public sealed class BonusPanelTests
     private static TestGame WithBonusUp(MemoryDataFolder? data = null)
     {
         data ??= new MemoryDataFolder();
-        var earlier = new World(new WorldServices { DataFolder = data });
-        earlier.Prefs.SetInt("LAST_REWARD_YEAR", 2026);
-        earlier.Prefs.SetInt("LAST_REWARD_MONTH", 12);
-        earlier.Prefs.SetInt("LAST_REWARD_DAY", 21);
-        earlier.Prefs.SetInt("LAST_REWARD_HOUR", 9);
+        TestGame.StoreLastClaim(data, new DateTime(2026, 12, 21, 9, 0, 0));
         var game = new TestGame(data);
         game.Seconds(10f);
         Assert.Equal(true, Report(game)["bonusOffered"]);
