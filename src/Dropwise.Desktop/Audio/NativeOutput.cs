@@ -22,8 +22,17 @@ internal static partial class NativeOutput
         if (!(OperatingSystem.IsLinux() || OperatingSystem.IsMacOS())) return new Restore(-1, -1);
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            int file = Open(path, AppendFlags, 0x1A4 /* 0644 */);
+            int file = -1;
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+                file = Open(path, AppendFlags, 0x1A4 /* 0644 */);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+            }
+            // Where the log cannot be written, the library's messages are dropped rather than shown.
+            if (file < 0) file = Open("/dev/null", AppendFlags, 0);
             if (file < 0) return new Restore(-1, -1);
             Flush(IntPtr.Zero);
             int savedOut = Dup(StdOut), savedErr = Dup(StdErr);
@@ -37,7 +46,7 @@ internal static partial class NativeOutput
             Close(file);
             return new Restore(savedOut, savedErr);
         }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return new Restore(-1, -1);
         }
