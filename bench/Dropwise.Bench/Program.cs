@@ -82,6 +82,14 @@ if (args.Length > 0 && args[0] == "window")
     return;
 }
 
+// `fuzz [N]`, `kill [N]` and `soak [FRAMES]` are the long runs of the reliability proofs whose
+// short versions are in the test suite (kill needs a display: run it under xvfb-run).
+if (args.Length > 0 && args[0] is "fuzz" or "kill" or "soak")
+{
+    Environment.ExitCode = ProofRuns.Run(args[0], args.Length > 1 ? long.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 0, Console.Out);
+    return;
+}
+
 BenchmarkSwitcher.FromAssembly(typeof(ColorMapBench).Assembly).Run(args);
 
 static double Measure(string name, int frames, Action frame)

@@ -63,6 +63,16 @@ public sealed class TestGame
 
     public void Seconds(float seconds) => World.StepSeconds(seconds, Frame);
 
+    /// <summary>Stores a daily-bonus claim in the folder's settings, as an earlier run would have.</summary>
+    public static void StoreLastClaim(IDataFolder data, DateTime at)
+    {
+        var earlier = new World(new WorldServices { DataFolder = data });
+        earlier.Prefs.SetInt("LAST_REWARD_YEAR", at.Year);
+        earlier.Prefs.SetInt("LAST_REWARD_MONTH", at.Month);
+        earlier.Prefs.SetInt("LAST_REWARD_DAY", at.Day);
+        earlier.Prefs.SetInt("LAST_REWARD_HOUR", at.Hour);
+    }
+
     /// <summary>Runs script text (the script runner's commands) against this game.</summary>
     public Dictionary<string, object?> RunScript(string script)
     {

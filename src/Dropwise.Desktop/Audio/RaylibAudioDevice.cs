@@ -30,9 +30,11 @@ internal sealed unsafe class RaylibAudioDevice : IAudioDevice, IDisposable
     /// Opens the sound device and loads the clips. Without a device the game runs silent: the
     /// result is then a <see cref="SilentAudioDevice"/> that still knows how long each clip lasts.
     /// </summary>
-    public static IAudioDevice Open(IReadOnlyList<SoundClip> clips, ILog log)
+    /// <param name="nativeOutput">A file for what the sound library prints itself while the device opens (a page of messages when there is none).</param>
+    public static IAudioDevice Open(IReadOnlyList<SoundClip> clips, ILog log, string? nativeOutput = null)
     {
-        Raylib.InitAudioDevice();
+        using (nativeOutput is null ? null : NativeOutput.RedirectTo(nativeOutput))
+            Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
             log.Log("No sound device could be opened: the game runs silent.");

@@ -49,12 +49,19 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private double _hostReadyMs;
     private double _sceneBuiltMs;
 
-    private DesktopHost(HostOptions options, ILog log, string installFolder)
+    private readonly ILog _console;
+    private readonly string _dataPath;
+    private readonly string? _nativeOutput;
+
+    private DesktopHost(HostOptions options, ILog log, ILog console, string dataPath, string installFolder)
     {
         _options = options;
         _timer = new FrameTimer(options.FrameTime);
         _keys = new KeyboardInput(options.DevKeys);
         Log = log;
+        _console = console;
+        _dataPath = dataPath;
+        _nativeOutput = (log as FileLog)?.Path;
 
         // Warnings and errors only: raylib reports shader compile errors as warnings.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -108,16 +115,24 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         }
     }
 
+    /// <summary>Opens the window with one log for everything (benchmarks and tools).</summary>
+    public static DesktopHost Open(HostOptions options, ILog log) => Open(options, log, log, DataFolder.ResolveDefault(options.DataDir));
+
     /// <summary>Opens the window and builds the chosen scene into a fresh world.</summary>
-    public static DesktopHost Open(HostOptions options, ILog log) => new(options, log, AppContext.BaseDirectory);
+    /// <param name="log">Routine lines (a log file).</param>
+    /// <param name="console">The few lines the player must see.</param>
+    /// <param name="dataPath">The data folder.</param>
+    public static DesktopHost Open(HostOptions options, ILog log, ILog console, string dataPath) =>
+        new(options, log, console, dataPath, AppContext.BaseDirectory);
 
     /// <summary>The sound device and the world with its scene (off the window's thread).</summary>
     private (IAudioDevice, World, Action<IDictionary<string, object?>>) BuildWorld(ILog log)
     {
-        IAudioDevice audio = RaylibAudioDevice.Open(SoundSynth.All(), log);
+        IAudioDevice audio = RaylibAudioDevice.Open(SoundSynth.All(), log, _nativeOutput);
+        if (audio is SilentAudioDevice) _console.Log("Dropwise: no sound device could be opened; the game runs silent.");
         try
         {
-            IDataFolder data = new DataFolder(DataFolder.ResolveDefault(_options.DataDir));
+            IDataFolder data = new DataFolder(_dataPath);
             int? seed = _options.EffectiveSeed;
             var world = new World(new WorldServices
             {
@@ -182,6 +197,10 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             case SceneChoice.Busy:
                 BusyScene.Build(world);
                 return _ => { };
+            case SceneChoice.Fault:
+                GameEntry.Build(world, new GameOptions { DevKeys = _options.DevKeys });
+                FaultScene.Add(world);
+                return fields => GameEntry.Report(world, fields);
             default:
                 GameEntry.Build(world, new GameOptions { DevKeys = _options.DevKeys });
                 return fields => GameEntry.Report(world, fields);
@@ -198,15 +217,30 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         {
             RunFrames(script);
         }
-        catch (ScriptException)
+        finally
         {
-            // The script failed, not the game: it still closes as usual.
-            World.NotifyApplicationQuit();
-            throw;
+            // However the frames end (a script line, a failed screenshot, a fault in a frame),
+            // the game hears that it is closing and saves, and the window's place is kept.
+            CloseWorld();
+            _window.Save(World.Prefs, Log);
         }
-        World.NotifyApplicationQuit();
-        _window.Save(World.Prefs, Log);
         if (_options.Screenshot is string path) Screenshot(path);
+    }
+
+    /// <summary>Asks the run to end after the current frame, as closing the window does (from any thread).</summary>
+    public void RequestQuit() => _application.Quit();
+
+    private void CloseWorld()
+    {
+        try
+        {
+            World.NotifyApplicationQuit();
+        }
+        catch (Exception e)
+        {
+            // A world broken by the fault that ended the run may fail to close; that must not hide the fault.
+            Log.Log($"Closing the game failed: {e}");
+        }
     }
 
     private void RunFrames(IReadOnlyList<ScriptCommand>? script)

@@ -63,7 +63,7 @@ internal static class HostCommandLine
         {
             Description = $"Write a PNG of the game's view after the frames of --frames ({HostOptions.DefaultScreenshotFrames} by default), then exit.",
             HelpName = "FILE",
-            CustomParser = r => NonEmpty(r, "a file name"),
+            CustomParser = ParseScreenshotPath,
         };
         var script = new Option<string?>("--script")
         {
@@ -79,7 +79,7 @@ internal static class HostCommandLine
         };
         var scene = new Option<SceneChoice>("--scene")
         {
-            Description = "Development: show a built-in scene instead of the game (test-pattern, busy).",
+            Description = "Development: show a built-in scene instead of the game (test-pattern, busy, fault).",
             Hidden = true,
             CustomParser = ParseScene,
             DefaultValueFactory = _ => SceneChoice.Game,
@@ -213,10 +213,23 @@ internal static class HostCommandLine
             case "game": return SceneChoice.Game;
             case "test-pattern": return SceneChoice.TestPattern;
             case "busy": return SceneChoice.Busy;
+            case "fault": return SceneChoice.Fault;
             default:
-                r.AddError($"--scene must be game, test-pattern or busy, not '{text}'.");
+                r.AddError($"--scene must be game, test-pattern, busy or fault, not '{Engine.Scripting.ScriptException.Quote(text)}'.");
                 return SceneChoice.Game;
         }
+    }
+
+    private static string? ParseScreenshotPath(ArgumentResult r)
+    {
+        string? path = NonEmpty(r, "a file name");
+        if (path is null) return null;
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            r.AddError($"--screenshot writes a PNG file: '{Engine.Scripting.ScriptException.Quote(path)}' does not end in .png.");
+            return null;
+        }
+        return path;
     }
 
     private static string? ParseScriptPath(ArgumentResult r)

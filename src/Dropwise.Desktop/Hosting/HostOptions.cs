@@ -18,6 +18,8 @@ public enum SceneChoice
     TestPattern,
     /// <summary>Hundreds of widgets, text, particles and material quads, for the frame benchmark.</summary>
     Busy,
+    /// <summary>The game with a deliberate fault a few frames in, for the crash path's test.</summary>
+    Fault,
 }
 
 /// <summary>The desktop host's settings, from the command line.</summary>

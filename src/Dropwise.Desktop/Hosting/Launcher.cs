@@ -1,6 +1,8 @@
+using System.Runtime.InteropServices;
 using Dropwise.Desktop.Rendering;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Scripting;
+using Dropwise.Engine.Storage;
 
 namespace Dropwise.Desktop.Hosting;
 
@@ -46,19 +48,35 @@ internal static class Launcher
             return Failure;
         }
 
-        var log = new ConsoleLog(error);
+        var console = new ConsoleLog(error);
+        string dataPath;
+        try
+        {
+            dataPath = DataFolder.ResolveDefault(options.DataDir);
+        }
+        catch (InvalidOperationException e)
+        {
+            error.WriteLine($"Dropwise: cannot start: {e.Message}");
+            return Failure;
+        }
+        // Routine lines go to the log file in the data folder; the terminal only hears what the
+        // player must know (and the log's lines too, while its file cannot be written).
+        var log = new FileLog(dataPath, console);
+
         DesktopHost host;
         try
         {
-            host = DesktopHost.Open(options, log);
+            host = DesktopHost.Open(options, log, console, dataPath);
         }
         catch (Exception e) when (e is HostStartException or ShaderLoadException or IOException or InvalidOperationException or InvalidDataException)
         {
+            log.Log($"Cannot start: {e}");
             error.WriteLine($"Dropwise: cannot start: {e.Message}");
             return Failure;
         }
 
         using (host)
+        using (StopSignals.Route(host.RequestQuit))
         {
             try
             {
@@ -74,7 +92,50 @@ internal static class Launcher
                 error.WriteLine($"Dropwise: {e.Message}");
                 return Failure;
             }
+            catch (Exception e)
+            {
+                // A fault in the game itself: the host has saved what it could on the way out.
+                log.Log($"Stopped on an error: {e}");
+                error.WriteLine($"Dropwise: stopped on an error: {e.Message} (details in {log.Path})");
+                return Failure;
+            }
         }
         return Success;
+    }
+}
+
+/// <summary>
+/// Turns the usual ways of asking a program to stop (Ctrl+C, a terminal closing, a polite kill)
+/// into a quit request, so the game leaves the way it does when the window is closed: saving.
+/// </summary>
+internal static class StopSignals
+{
+    public static IDisposable Route(Action quit)
+    {
+        var registrations = new List<PosixSignalRegistration>();
+        foreach (PosixSignal signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM, PosixSignal.SIGHUP, PosixSignal.SIGQUIT })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    quit();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every signal exists everywhere; the window's own close still saves.
+            }
+        }
+        return new Registrations(registrations);
+    }
+
+    private sealed class Registrations(List<PosixSignalRegistration> all) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (PosixSignalRegistration r in all) r.Dispose();
+        }
     }
 }

@@ -58,7 +58,7 @@ internal static class WindowMemory
 
         void Set(string key, int value)
         {
-            if (!prefs.HasKey(key) || prefs.GetInt(key) != value) prefs.SetInt(key, value);
+            if (!prefs.HasKey(key) || prefs.GetInt(key) != value) prefs.TrySetInt(key, value);
         }
     }
 

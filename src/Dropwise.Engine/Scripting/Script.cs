@@ -5,7 +5,27 @@ namespace Dropwise.Engine.Scripting;
 /// <summary>A script line that cannot be read or run, with its line number.</summary>
 public sealed class ScriptException(int line, string message) : Exception($"script line {line}: {message}")
 {
+    /// <summary>Where quoted script text is cut.</summary>
+    public const int QuoteLimit = 200;
+
     public int Line { get; } = line;
+
+    /// <summary>Script text fit to quote in a message: control characters escaped, cut at <see cref="QuoteLimit"/> characters.</summary>
+    public static string Quote(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        bool cut = text.Length > QuoteLimit;
+        // A cut never splits a character made of two UTF-16 units.
+        int keep = cut && char.IsHighSurrogate(text[QuoteLimit - 1]) ? QuoteLimit - 1 : Math.Min(text.Length, QuoteLimit);
+        var quoted = new System.Text.StringBuilder(keep + 8);
+        foreach (char c in text.AsSpan(0, keep))
+        {
+            if (char.IsControl(c)) quoted.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else quoted.Append(c);
+        }
+        if (cut) quoted.Append('…');
+        return quoted.ToString();
+    }
 }
 
 public enum ScriptVerb
@@ -59,9 +79,9 @@ public static class Script
                 "key" => new ScriptCommand(lineNo, ScriptVerb.Key, KeyName(parts, lineNo, 2), 0, 0, 0, 0),
                 "hold-key" => new ScriptCommand(lineNo, ScriptVerb.HoldKey, KeyName(parts, lineNo, 3), Seconds(parts, 2, lineNo, expected: 3), 0, 0, 0),
                 "type" => new ScriptCommand(lineNo, ScriptVerb.Type, Name(parts, lineNo, 2), 0, 0, 0, 0),
-                "screenshot" => new ScriptCommand(lineNo, ScriptVerb.Screenshot, Name(parts, lineNo, 2), 0, 0, 0, 0),
+                "screenshot" => new ScriptCommand(lineNo, ScriptVerb.Screenshot, PngName(parts, lineNo), 0, 0, 0, 0),
                 "report" => new ScriptCommand(lineNo, ScriptVerb.Report, Name(parts, lineNo, 2), 0, 0, 0, 0),
-                _ => throw new ScriptException(lineNo, $"unknown command '{parts[0]}'"),
+                _ => throw new ScriptException(lineNo, $"unknown command '{ScriptException.Quote(parts[0])}'"),
             });
         }
         return commands;
@@ -69,29 +89,37 @@ public static class Script
 
     private static string Name(string[] parts, int line, int expected)
     {
-        if (parts.Length != expected) throw new ScriptException(line, $"'{parts[0]}' takes {expected - 1} argument(s), got {parts.Length - 1}");
+        if (parts.Length != expected) throw new ScriptException(line, $"'{ScriptException.Quote(parts[0])}' takes {expected - 1} argument(s), got {parts.Length - 1}");
         return parts[1];
+    }
+
+    private static string PngName(string[] parts, int line)
+    {
+        string name = Name(parts, line, 2);
+        if (!name.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ScriptException(line, $"screenshots are PNG files: '{ScriptException.Quote(name)}' does not end in .png");
+        return name;
     }
 
     private static string KeyName(string[] parts, int line, int expected)
     {
         string name = Name(parts, line, expected);
-        if (!ScriptRunner.TryParseKey(name, out _)) throw new ScriptException(line, $"unknown key '{name}'");
+        if (!ScriptRunner.TryParseKey(name, out _)) throw new ScriptException(line, $"unknown key '{ScriptException.Quote(name)}'");
         return name;
     }
 
     private static float Seconds(string[] parts, int index, int line, int expected)
     {
-        if (parts.Length != expected) throw new ScriptException(line, $"'{parts[0]}' takes {expected - 1} argument(s), got {parts.Length - 1}");
+        if (parts.Length != expected) throw new ScriptException(line, $"'{ScriptException.Quote(parts[0])}' takes {expected - 1} argument(s), got {parts.Length - 1}");
         float value = Number(parts, index, line);
-        if (value < 0f || float.IsInfinity(value)) throw new ScriptException(line, $"'{parts[index]}' is not a duration in seconds");
+        if (value < 0f || float.IsInfinity(value)) throw new ScriptException(line, $"'{ScriptException.Quote(parts[index])}' is not a duration in seconds");
         return value;
     }
 
     private static float Number(string[] parts, int index, int line)
     {
         if (index >= parts.Length || !float.TryParse(parts[index], NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || float.IsNaN(value))
-            throw new ScriptException(line, $"'{(index < parts.Length ? parts[index] : "")}' is not a number");
+            throw new ScriptException(line, $"'{ScriptException.Quote(index < parts.Length ? parts[index] : "")}' is not a number");
         return value;
     }
 
@@ -99,7 +127,7 @@ public static class Script
     {
         if (parts.Length != 2) throw new ScriptException(line, $"'frames' takes 1 argument, got {parts.Length - 1}");
         if (!int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
-            throw new ScriptException(line, $"'{parts[1]}' is not a whole number of frames");
+            throw new ScriptException(line, $"'{ScriptException.Quote(parts[1])}' is not a whole number of frames");
         return n;
     }
 }

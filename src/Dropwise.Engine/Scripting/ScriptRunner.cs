@@ -138,7 +138,7 @@ public sealed class ScriptRunner(IScriptHost host)
 
     private Vector2 Centre(ScriptCommand cmd)
     {
-        SceneObject? obj = World.Find(cmd.Target) ?? throw new ScriptException(cmd.Line, $"no object named '{cmd.Target}'");
+        SceneObject? obj = World.Find(cmd.Target) ?? throw new ScriptException(cmd.Line, $"no object named '{ScriptException.Quote(cmd.Target)}'");
         return World.Events.CentreOf(obj);
     }
 

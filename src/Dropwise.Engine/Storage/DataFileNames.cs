@@ -81,6 +81,34 @@ internal static class DataFileNames
             yield return $"{stem}-{n.ToString(CultureInfo.InvariantCulture)}";
     }
 
+    /// <summary>
+    /// Of <paramref name="candidates"/>, the files kept aside for this name and reason that lie
+    /// beyond the newest <paramref name="keep"/>, oldest first.
+    /// </summary>
+    public static IEnumerable<string> AsideSurplus(string name, string reason, IEnumerable<string> candidates, int keep)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(keep);
+        string prefix = $"{name}.{reason}-";
+        var aside = new List<(string stamp, int n, string file)>();
+        foreach (string file in candidates)
+        {
+            if (!file.StartsWith(prefix, StringComparison.Ordinal)) continue;
+            string rest = file[prefix.Length..];
+            // yyyyMMddTHHmmssZ, then an optional -N for files kept within the same second
+            if (rest.Length < 16 || rest[8] != 'T' || rest[15] != 'Z') continue;
+            int n = 1;
+            if (rest.Length > 16 && (rest[16] != '-' || !int.TryParse(rest.AsSpan(17), NumberStyles.None, CultureInfo.InvariantCulture, out n)))
+                continue;
+            aside.Add((rest[..16], n, file));
+        }
+        aside.Sort((a, b) =>
+        {
+            int byStamp = string.CompareOrdinal(a.stamp, b.stamp);
+            return byStamp != 0 ? byStamp : a.n.CompareTo(b.n);
+        });
+        return aside.Take(Math.Max(0, aside.Count - keep)).Select(a => a.file).ToList();
+    }
+
     private static string Printable(string text) =>
         string.Concat(text.Select(c => char.IsControl(c) ? $"\\u{(int)c:x4}" : c.ToString()));
 }

@@ -43,12 +43,20 @@ public sealed class DataFolder : IDataFolder
 
     public bool Exists(string name) => File.Exists(FullPath(name));
 
-    public byte[] ReadAll(string name)
+    public byte[] ReadAll(string name, int maxBytes = int.MaxValue)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         string path = FullPath(name);
         try
         {
-            return File.ReadAllBytes(path);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            long length = stream.Length;
+            if (length > maxBytes) throw new DataFileTooLargeException(name, length, maxBytes);
+            var bytes = new byte[length];
+            stream.ReadExactly(bytes);
+            // A file that grew while it was read is someone else's write in progress.
+            if (stream.ReadByte() != -1) throw new IOException($"'{name}' changed while it was read.");
+            return bytes;
         }
         catch (DirectoryNotFoundException e)
         {
@@ -96,6 +104,21 @@ public sealed class DataFolder : IDataFolder
             return candidate;
         }
         throw new InvalidOperationException("unreachable: the candidate names never run out");
+    }
+
+    public IReadOnlyList<string> PruneAside(string name, string reason, int keep)
+    {
+        DataFileNames.Validate(name);
+        DataFileNames.ValidateReason(reason);
+        if (!Directory.Exists(Path)) return [];
+        IEnumerable<string> present = Directory.EnumerateFiles(Path, $"{name}.{reason}-*").Select(f => System.IO.Path.GetFileName(f)!);
+        var removed = new List<string>();
+        foreach (string file in DataFileNames.AsideSurplus(name, reason, present, keep))
+        {
+            File.Delete(System.IO.Path.Combine(Path, file));
+            removed.Add(file);
+        }
+        return removed;
     }
 
     public void Delete(string name)

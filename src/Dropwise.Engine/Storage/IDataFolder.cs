@@ -12,8 +12,10 @@ public interface IDataFolder
 
     bool Exists(string name);
 
+    /// <summary>The whole file, refused unread when it is longer than <paramref name="maxBytes"/>.</summary>
     /// <exception cref="FileNotFoundException">No file of that name.</exception>
-    byte[] ReadAll(string name);
+    /// <exception cref="DataFileTooLargeException">The file is longer than <paramref name="maxBytes"/>.</exception>
+    byte[] ReadAll(string name, int maxBytes = int.MaxValue);
 
     /// <summary>
     /// Creates or replaces the file so that a reader sees either the old content or the new,
@@ -28,6 +30,19 @@ public interface IDataFolder
     /// <exception cref="FileNotFoundException">No file of that name.</exception>
     string MoveAside(string name, string reason);
 
+    /// <summary>
+    /// Removes the oldest files kept aside by <see cref="MoveAside"/> for this name and reason,
+    /// so that at most <paramref name="keep"/> remain, and returns the names removed.
+    /// </summary>
+    IReadOnlyList<string> PruneAside(string name, string reason, int keep);
+
     /// <summary>Removes the file; a missing file is not an error.</summary>
     void Delete(string name);
+}
+
+/// <summary>A data file is far longer than any the game writes, so it is not read at all.</summary>
+public sealed class DataFileTooLargeException(string name, long length, int maxBytes)
+    : IOException($"'{name}' holds {length} bytes, more than the {maxBytes} a good one can")
+{
+    public long Length { get; } = length;
 }

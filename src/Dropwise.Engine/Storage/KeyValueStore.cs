@@ -14,14 +14,24 @@ public sealed class KeyValueStore
     public const string FileName = "settings.kv";
     internal const string Header = "dropwise-settings 1";
 
+    /// <summary>A few dozen short lines make a real file; one far larger is refused unread.</summary>
+    public const int MaxBytes = 64 * 1024;
+
+    /// <summary>Damaged files kept aside; older ones are removed.</summary>
+    public const int KeptAsideLimit = 5;
+
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+    private static ReadOnlySpan<byte> Utf8Mark => [0xEF, 0xBB, 0xBF];
+
     private readonly IDataFolder _folder;
+    private readonly ILog _log;
     private SortedDictionary<string, int> _values;
 
-    private KeyValueStore(IDataFolder folder, SortedDictionary<string, int> values)
+    private KeyValueStore(IDataFolder folder, ILog log, SortedDictionary<string, int> values)
     {
         _folder = folder;
+        _log = log;
         _values = values;
     }
 
@@ -38,9 +48,9 @@ public sealed class KeyValueStore
         try
         {
             if (!folder.Exists(FileName))
-                return new KeyValueStore(folder, Empty());
-            if (TryParse(folder.ReadAll(FileName), out SortedDictionary<string, int> values, out problem))
-                return new KeyValueStore(folder, values);
+                return new KeyValueStore(folder, log, Empty());
+            if (TryParse(folder.ReadAll(FileName, MaxBytes), out SortedDictionary<string, int> values, out problem))
+                return new KeyValueStore(folder, log, values);
         }
         catch (Exception e)
         {
@@ -52,12 +62,15 @@ public sealed class KeyValueStore
         {
             string aside = folder.MoveAside(FileName, "damaged");
             log.Log($"settings: {FileName} in {folder.Path} is damaged ({problem}); kept it aside as {aside} and started with default settings.");
+            IReadOnlyList<string> removed = folder.PruneAside(FileName, "damaged", KeptAsideLimit);
+            if (removed.Count > 0)
+                log.Log($"settings: removed {removed.Count} older damaged cop{(removed.Count == 1 ? "y" : "ies")} of {FileName}, keeping the newest {KeptAsideLimit}.");
         }
         catch (Exception e)
         {
             log.Log($"settings: {FileName} in {folder.Path} is damaged ({problem}) and could not be kept aside ({e.Message}); started with default settings.");
         }
-        return new KeyValueStore(folder, Empty());
+        return new KeyValueStore(folder, log, Empty());
     }
 
     public bool HasKey(string key)
@@ -79,6 +92,28 @@ public sealed class KeyValueStore
         ValidateKey(key);
         var next = new SortedDictionary<string, int>(_values, StringComparer.Ordinal) { [key] = value };
         Save(next);
+    }
+
+    /// <summary>
+    /// Sets the value for this run and tries to save it. A save that fails is logged and play goes
+    /// on: the value still applies, and the next save that works keeps it.
+    /// </summary>
+    /// <returns>Whether the value reached the file.</returns>
+    public bool TrySetInt(string key, int value)
+    {
+        ValidateKey(key);
+        var next = new SortedDictionary<string, int>(_values, StringComparer.Ordinal) { [key] = value };
+        try
+        {
+            Save(next);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _values = next;
+            _log.Log($"settings: could not store {key}: {e.Message}");
+            return false;
+        }
     }
 
     /// <summary>Removes the key and saves; a missing key changes nothing.</summary>
@@ -112,7 +147,10 @@ public sealed class KeyValueStore
         string text;
         try
         {
-            text = StrictUtf8.GetString(bytes);
+            // A file saved by an editor that marks UTF-8 is still ours; the mark is never written.
+            ReadOnlySpan<byte> body = bytes.AsSpan();
+            if (body.StartsWith(Utf8Mark)) body = body[Utf8Mark.Length..];
+            text = StrictUtf8.GetString(body);
         }
         catch (DecoderFallbackException)
         {

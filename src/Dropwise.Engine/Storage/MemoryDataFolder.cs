@@ -39,11 +39,13 @@ public sealed class MemoryDataFolder(TimeProvider? time = null) : IDataFolder
         return _files.ContainsKey(name);
     }
 
-    public byte[] ReadAll(string name)
+    public byte[] ReadAll(string name, int maxBytes = int.MaxValue)
     {
+        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
         DataFileNames.Validate(name);
         if (!_files.TryGetValue(name, out byte[]? bytes))
             throw new FileNotFoundException($"There is no data file '{name}'.", name);
+        if (bytes.Length > maxBytes) throw new DataFileTooLargeException(name, bytes.Length, maxBytes);
         if (_failRead)
         {
             _failRead = false;
@@ -77,6 +79,15 @@ public sealed class MemoryDataFolder(TimeProvider? time = null) : IDataFolder
         string target = DataFileNames.AsideNames(name, reason, _time.GetUtcNow()).First(n => !_files.ContainsKey(n));
         _files[target] = bytes;
         return target;
+    }
+
+    public IReadOnlyList<string> PruneAside(string name, string reason, int keep)
+    {
+        DataFileNames.Validate(name);
+        DataFileNames.ValidateReason(reason);
+        var removed = DataFileNames.AsideSurplus(name, reason, _files.Keys, keep).ToList();
+        foreach (string file in removed) _files.Remove(file);
+        return removed;
     }
 
     public void Delete(string name)

@@ -109,27 +109,32 @@ public static class NrbfStringArray
         }
     }
 
-    /// <inheritdoc cref="Read(Stream)"/>
-    public static string?[] Read(ReadOnlySpan<byte> payload)
+    /// <inheritdoc cref="Read(Stream, int)"/>
+    public static string?[] Read(ReadOnlySpan<byte> payload, int maxLength = int.MaxValue)
     {
         using var stream = new MemoryStream(payload.ToArray(), writable: false);
-        return Read(stream);
+        return Read(stream, maxLength);
     }
 
     /// <summary>
     /// Decodes a message whose root is a one-dimensional array of strings and which ends where the
     /// stream ends. Strings that the message refers to more than once come back as one instance.
+    /// An array that claims more than <paramref name="maxLength"/> elements is refused before
+    /// anything of that size is built: a few bytes can claim a billion nulls.
     /// </summary>
     /// <exception cref="NrbfFormatException">Anything else, whatever the cause; the decoder's own error is the inner exception.</exception>
-    public static string?[] Read(Stream payload)
+    public static string?[] Read(Stream payload, int maxLength = int.MaxValue)
     {
         ArgumentNullException.ThrowIfNull(payload);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxLength);
         try
         {
             SerializationRecord root = NrbfDecoder.Decode(
                 payload, out IReadOnlyDictionary<SerializationRecordId, SerializationRecord> records, options: null, leaveOpen: true);
             if (root is not SZArrayRecord<string> array)
                 throw new NrbfFormatException($"The root record is {root.RecordType}, not a one-dimensional array of strings.");
+            if (array.Length > maxLength)
+                throw new NrbfFormatException($"The array claims {array.Length} strings, more than the {maxLength} expected.");
 
             // The decoder stops at MessageEnd and does not look further.
             if (payload.ReadByte() != -1)

@@ -23,6 +23,18 @@ public sealed class GameManager : Behaviour
     /// <summary>The reason part of the name a damaged file is kept under.</summary>
     public const string DamagedReason = "damaged";
 
+    /// <summary>
+    /// A good progress file is a few hundred bytes; one far past that is refused unread, so a
+    /// damaged or hostile file cannot make start-up slow or greedy.
+    /// </summary>
+    public const int MaxProgressBytes = 64 * 1024;
+
+    /// <summary>Damaged files kept aside per file; older ones are removed.</summary>
+    public const int KeptAsideLimit = 5;
+
+    /// <summary>The start of the message the player sees when the progress cannot be written.</summary>
+    public const string SaveFailedText = "Progress can't be saved: ";
+
     public static GameManager? instance;
 
     public int diamonds;
@@ -39,6 +51,9 @@ public sealed class GameManager : Behaviour
     // The bytes of the last file known to be good (read or written by this run); they become the
     // backup when the next save replaces the file.
     private byte[]? _lastGoodSave;
+
+    // The player is told once when saving starts failing, not at every save point.
+    private bool _toldSaveFailed;
 
     protected override void Awake()
     {
@@ -68,9 +83,11 @@ public sealed class GameManager : Behaviour
         }
         else
         {
-            WriteProgress();
+            // The grant is written with the first file: a first run closed or killed before any
+            // save point must not come back with nothing.
             diamonds = 5;
             golds = 0;
+            WriteProgress();
             GoldStatus.instance?.UpdateGoldandDiamond();
             OpenAllLevels();
             UnlockLevels();
@@ -85,6 +102,12 @@ public sealed class GameManager : Behaviour
         UpdateTTLevel();
         WriteProgress();
     }
+
+    /// <summary>
+    /// Writes the standing at once, for changes that happen away from a save point (a daily bonus,
+    /// an ad's diamond), so that closing the game or a crash cannot lose them.
+    /// </summary>
+    public void SaveStanding() => WriteProgress();
 
     public void UpdateTTLevel()
     {
@@ -129,6 +152,8 @@ public sealed class GameManager : Behaviour
             Log.Log($"Progress record not used: {problem}");
             return;
         }
+        if (record.DroppedFlags > 0)
+            Log.Log($"Progress record has {record.DroppedFlags} level flag(s) past the {levelDiamonds.Length} levels; they were left out");
         info = record.Pieces;
         diamonds = record.Diamonds;
         currentLevel = record.CurrentLevel;
@@ -166,13 +191,30 @@ public sealed class GameManager : Behaviour
         {
             DataFolder.WriteAtomic(ProgressFile, bytes);
             _lastGoodSave = bytes;
+            _toldSaveFailed = false;
         }
         catch (Exception e) when (IsStorageFailure(e))
         {
-            // The write is atomic: the previous file is still there, whole.
+            // The write is atomic: the previous file is still there, whole. The next save point tries again.
             Log.Log($"Could not save the progress: {e.Message}");
+            if (!_toldSaveFailed)
+            {
+                _toldSaveFailed = true;
+                SaveNotice.instance?.Show(SaveFailedText + WhySaveFailed(e));
+            }
         }
     }
+
+    /// <summary>The cause in the player's words; the log keeps the system's own message.</summary>
+    private static string WhySaveFailed(Exception e) => e switch
+    {
+        UnauthorizedAccessException => "the data folder can't be written to.",
+        PathTooLongException => "the data folder's path is too long.",
+        DirectoryNotFoundException => "the data folder can't be reached.",
+        // ENOSPC on Unix, ERROR_DISK_FULL and ERROR_HANDLE_DISK_FULL on Windows.
+        IOException io when io.HResult is 28 or unchecked((int)0x80070070) or unchecked((int)0x80070027) => "the disk is full.",
+        _ => "the data folder can't be written to.",
+    };
 
     /// <summary>
     /// The record of the saved progress, or false for a first run. A damaged file is moved aside
@@ -235,7 +277,7 @@ public sealed class GameManager : Behaviour
         record = "";
         try
         {
-            bytes = DataFolder.ReadAll(name);
+            bytes = DataFolder.ReadAll(name, MaxProgressBytes);
         }
         catch (Exception e) when (IsStorageFailure(e))
         {
@@ -246,7 +288,7 @@ public sealed class GameManager : Behaviour
         string?[] items;
         try
         {
-            items = NrbfStringArray.Read(bytes);
+            items = NrbfStringArray.Read(bytes, maxLength: 2);
         }
         catch (NrbfFormatException e)
         {
@@ -278,6 +320,17 @@ public sealed class GameManager : Behaviour
         catch (Exception e) when (IsStorageFailure(e))
         {
             Log.Log($"Progress file {name} is damaged: {problem}; it could not be moved aside: {e.Message}");
+            return;
+        }
+        try
+        {
+            IReadOnlyList<string> removed = DataFolder.PruneAside(name, DamagedReason, KeptAsideLimit);
+            if (removed.Count > 0)
+                Log.Log($"Removed {removed.Count} older damaged cop{(removed.Count == 1 ? "y" : "ies")} of {name}, keeping the newest {KeptAsideLimit}");
+        }
+        catch (Exception e) when (IsStorageFailure(e))
+        {
+            Log.Log($"Could not remove older damaged copies of {name}: {e.Message}");
         }
     }
 
@@ -315,11 +368,12 @@ public sealed class GameManager : Behaviour
 
     // ---- the record ----------------------------------------------------------------------------
 
-    private readonly record struct ProgressRecord(string[] Pieces, int Diamonds, int CurrentLevel, int TtHighest, int Golds, int[] Flags);
+    private readonly record struct ProgressRecord(string[] Pieces, int Diamonds, int CurrentLevel, int TtHighest, int Golds, int[] Flags, int DroppedFlags);
 
     /// <summary>
     /// Reads a progress record: at least five '#'-pieces, four decimal integers once the markers
-    /// are gone, and a flag list of decimal integers no longer than the game has levels.
+    /// are gone, and a flag list of decimal integers. Flags past the game's levels (a file from a
+    /// longer catalogue) are counted and left out rather than costing the whole record.
     /// </summary>
     private static bool TryReadRecord(string input, int maxFlags, out ProgressRecord record, out string? problem)
     {
@@ -335,11 +389,10 @@ public sealed class GameManager : Behaviour
         if (!TryInt(pieces[2].Replace("XTA", "", StringComparison.Ordinal), out int best)) return Bad($"'{Shorten(pieces[2])}' is not a time-trial level", out problem);
         if (!TryInt(pieces[3], out int gold)) return Bad($"'{Shorten(pieces[3])}' is not an amount of gold", out problem);
         string[] flagTexts = pieces[4].Split('@');
-        if (flagTexts.Length > maxFlags) return Bad($"the record has {flagTexts.Length} level flags, more than the {maxFlags} levels", out problem);
-        var flags = new int[flagTexts.Length];
-        for (int i = 0; i < flagTexts.Length; i++)
+        var flags = new int[Math.Min(flagTexts.Length, maxFlags)];
+        for (int i = 0; i < flags.Length; i++)
             if (!TryInt(flagTexts[i], out flags[i])) return Bad($"level flag {i + 1}, '{Shorten(flagTexts[i])}', is not a number", out problem);
-        record = new ProgressRecord(pieces, gems, level, best, gold, flags);
+        record = new ProgressRecord(pieces, gems, level, best, gold, flags, flagTexts.Length - flags.Length);
         problem = null;
         return true;
     }

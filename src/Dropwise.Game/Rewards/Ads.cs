@@ -109,14 +109,20 @@ public sealed class IssueAdReward : Behaviour
     public FireWorkActor? fwRef;
     public Dropwise.Engine.Scene.SceneObject? gemPrefab;
 
+    /// <summary>Credits and saves the diamond at once; the flight that follows only shows it.</summary>
     public void IssueReward()
     {
+        if (GameManager.instance is { } game)
+        {
+            game.diamonds += 1;
+            game.SaveStanding();
+        }
         StartSequence(HandOut());
         fwRef?.BlastOff();
         AudioActor.instance?.diamond?.Play();
     }
 
-    /// <summary>Real time, so that the diamond arrives while the game is paused too.</summary>
+    /// <summary>Real time, so that the diamond flies while the game is paused too.</summary>
     private IEnumerator<Wait> HandOut()
     {
         yield return Wait.RealSeconds(0.2f);
@@ -129,7 +135,6 @@ public sealed class IssueAdReward : Behaviour
                 flight.multiSpawn = false;
             }
         }
-        if (GameManager.instance is { } game) game.diamonds += 1;
         GoldStatus.instance?.UpdateGoldandDiamondGem();
     }
 }

@@ -27,7 +27,16 @@ public sealed class BonusSystem : Behaviour
     /// <summary>Offers the bonus once a whole day has passed since the hour of the last claim.</summary>
     public void CheckForReward()
     {
-        TimeSpan elapsed = LocalClock.Now - GetLastRewardTime();
+        DateTime last = GetLastRewardTime();
+        if (last > LocalClock.Now)
+        {
+            // A clock that was once set forward left a claim in the future; waiting for it would
+            // withhold the bonus for the whole gap, so the claim counts as made now.
+            Log.Log("The stored daily-bonus time is in the future; counting it as now.");
+            last = LocalClock.Now;
+            CreateRewardTimeStamp(last);
+        }
+        TimeSpan elapsed = LocalClock.Now - last;
         int days = elapsed.Days;
         Log.Log("Days since the last daily bonus: " + days.ToString(CultureInfo.InvariantCulture));
         if (days <= 0) return;
@@ -36,8 +45,17 @@ public sealed class BonusSystem : Behaviour
         AudioActor.instance?.bonus?.Play();
     }
 
+    /// <summary>
+    /// Credits the whole bonus and saves it with the claim's stamp at once; the diamonds that fly
+    /// out afterwards only show it, so closing the game mid-flight loses nothing.
+    /// </summary>
     public void ClaimReward()
     {
+        if (GameManager.instance is { } game)
+        {
+            game.diamonds += rewardCount;
+            game.SaveStanding();
+        }
         for (int n = 0; n < rewardCount; n++)
             StartSequence(DelaySpawnGem(n * 0.2f, (rewardCount - 1 - n).ToString(CultureInfo.InvariantCulture)));
         CreateRewardTimeStamp(LocalClock.Now);
@@ -69,12 +87,13 @@ public sealed class BonusSystem : Behaviour
         return true;
     }
 
+    /// <summary>Stores the stamp; a settings file that cannot be written is logged and the game goes on.</summary>
     public void CreateRewardTimeStamp(DateTime input)
     {
-        Prefs.SetInt(YearKey, input.Year);
-        Prefs.SetInt(MonthKey, input.Month);
-        Prefs.SetInt(DayKey, input.Day);
-        Prefs.SetInt(HourKey, input.Hour);
+        Prefs.TrySetInt(YearKey, input.Year);
+        Prefs.TrySetInt(MonthKey, input.Month);
+        Prefs.TrySetInt(DayKey, input.Day);
+        Prefs.TrySetInt(HourKey, input.Hour);
     }
 
     public void GenerateReward()
@@ -85,7 +104,7 @@ public sealed class BonusSystem : Behaviour
         Log.Log("Daily bonus: " + text);
     }
 
-    /// <summary>Hands out one diamond after a delay of game time and counts the panel down.</summary>
+    /// <summary>Shows one diamond of the claim flying out after a delay of game time and counts the panel down.</summary>
     public IEnumerator<Wait> DelaySpawnGem(float delay, string text)
     {
         yield return Wait.Seconds(delay);
@@ -98,7 +117,6 @@ public sealed class BonusSystem : Behaviour
                 flight.multiSpawn = true;
             }
         }
-        if (GameManager.instance is { } game) game.diamonds += 1;
         GoldStatus.instance?.UpdateGoldandDiamondGem();
         if (gemCount is not null) gemCount.text = text;
         if (text == "0") Navigator.instance?.CloseBonus();

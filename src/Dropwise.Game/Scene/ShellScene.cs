@@ -584,6 +584,19 @@ public static class ShellScene
         notice.SetActive(false);
         ctx.Named["exitNotice"] = notice;
 
+        // The message bar for a save that failed: at the foot of the screen, under the exit notice,
+        // clear of the home page's buttons and of the points the comparison reads from the screen.
+        SceneObject bar = UiKit.Node(overlay, "save-notice", new Vector2(540f, 84f), new Vector2(960f, 84f));
+        SaveNotice saveNotice = ctx.Systems.AddChild("save-notice").AddComponent<SaveNotice>();
+        saveNotice.panel = bar;
+        saveNotice.group = UiKit.Group(bar, alpha: 0f, interactable: false, takesTouches: false);
+        Image barBox = UiKit.Box(bar, "bar", Vector2.Zero, new Vector2(960f, 84f), Palette.Ink.WithAlpha(0.92f), cornerRadius: 42f);
+        barBox.ShadowColor = Palette.Shadow;
+        saveNotice.message = UiKit.Label(bar, "save-notice-text", Vector2.Zero, new Vector2(920f, 80f), "", 34f, Palette.Card);
+        saveNotice.message.Wrap = true;
+        bar.SetActive(false);
+        ctx.Reports.Add(fields => fields["saveNotice"] = saveNotice.Shown);
+
         tutorial.tuts =
         [
             BuildTutorial(overlay, "tutorial-0", "Your first drop", FirstDropPicture,

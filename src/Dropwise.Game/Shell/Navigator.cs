@@ -47,6 +47,9 @@ public sealed class Navigator : Behaviour
     public ColSampler? colSamplerRef;
     public ContentScroll[] scrollRef = [];
 
+    /// <summary>True from the bonus panel's slide-in until its slide-out starts.</summary>
+    public bool bonusOn;
+
     internal const string AudioKey = "Audio";
 
     // Every panel slide takes about a third of a second of real time, so it also runs while paused.
@@ -79,6 +82,13 @@ public sealed class Navigator : Behaviour
 
     public void OnPressBack()
     {
+        // The bonus panel covers everything: back closes it and does nothing else.
+        if (bonusOn)
+        {
+            CloseBonus();
+            return;
+        }
+
         if (activePage == Pages.Home)
         {
             if (exitOn)
@@ -196,14 +206,21 @@ public sealed class Navigator : Behaviour
 
     public void TurnOffPausable() => pausable = false;
 
-    public void OpenBonus() => StartSequence(SlideIn(bonusMenu, bonusCanvs, fadeResults: false, () =>
+    public void OpenBonus()
     {
-        AnimationPlayer? anim = bonusMenu?.GetComponent<AnimationPlayer>();
-        if (anim is not null) anim.Enabled = true;
-    }));
+        bonusOn = true;
+        StartSequence(SlideIn(bonusMenu, bonusCanvs, fadeResults: false, () =>
+        {
+            AnimationPlayer? anim = bonusMenu?.GetComponent<AnimationPlayer>();
+            if (anim is not null) anim.Enabled = true;
+        }));
+    }
 
+    /// <summary>Slides the bonus panel out; once it is going, a second close (the claim's last diamond) leaves it be.</summary>
     public void CloseBonus()
     {
+        if (!bonusOn) return;
+        bonusOn = false;
         Lock(bonusCanvs);
         AnimationPlayer? anim = bonusMenu?.GetComponent<AnimationPlayer>();
         if (anim is not null) anim.Enabled = false;

@@ -101,6 +101,8 @@ public class HostCommandLineTests
     [InlineData("--script", "/no/such/script.txt", "/no/such/script.txt")]
     [InlineData("--scene", "garden", "--scene")]
     [InlineData("--bogus", "1", "--bogus")]
+    [InlineData("--screenshot", "shot.jpg", ".png")]
+    [InlineData("--screenshot", "shot\u001b[2Jpng", "\\u001b")]
     public void Malformed_options_are_refused_with_a_message(string option, string value, string mentioned)
     {
         var (outcome, _, error) = Parse(option, value);

@@ -2,10 +2,10 @@ using System.Diagnostics;
 
 namespace Dropwise.Desktop.Tests.Window;
 
-/// <summary>What a run of the executable left behind.</summary>
-public sealed record RunResult(int ExitCode, string Output, string Error)
+/// <summary>What a run of the executable left behind, its log file included.</summary>
+public sealed record RunResult(int ExitCode, string Output, string Error, string Log = "")
 {
-    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}";
+    public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Error}\n--- log\n{Log}";
 }
 
 /// <summary>
@@ -45,7 +45,24 @@ internal static class DropwiseProcess
             throw new TimeoutException($"Dropwise {string.Join(' ', args)} did not finish.");
         }
         process.WaitForExit();
-        return new RunResult(process.ExitCode, output.Result, error.Result);
+        return new RunResult(process.ExitCode, output.Result, error.Result, ReadLog(args, start.Environment["DROPWISE_DATA_DIR"]));
+    }
+
+    /// <summary>The log file of the data folder the run used (its --data-dir, else the environment's).</summary>
+    private static string ReadLog(IEnumerable<string> args, string? environmentFolder)
+    {
+        string[] list = [.. args];
+        int at = Array.IndexOf(list, "--data-dir");
+        string? folder = at >= 0 && at + 1 < list.Length ? list[at + 1] : environmentFolder;
+        string path = System.IO.Path.Combine(folder ?? "", "dropwise.log");
+        try
+        {
+            return folder is not null && File.Exists(path) ? File.ReadAllText(path) : "";
+        }
+        catch (IOException)
+        {
+            return "";
+        }
     }
 
     /// <summary>Takes away every display, as on a machine without a desktop.</summary>

@@ -81,24 +81,28 @@ public class HostRunTests
         RunResult run = DropwiseProcess.Run(["--scene", "test-pattern", "--script", script, "--frames", "50"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.False(File.Exists(report));
-        Assert.Single(run.Error.Split('\n'), l => l.Contains(Scenes.TestPatternScene.QuitHeard, StringComparison.Ordinal));
+        Assert.Single(run.Log.Split('\n'), l => l.Contains(Scenes.TestPatternScene.QuitHeard, StringComparison.Ordinal));
     }
 
     [Theory]
     [InlineData("frames")]
     [InlineData("script")]
     [InlineData("failing script")]
+    [InlineData("screenshot under a file")]
     public void The_game_hears_once_that_it_is_closing_however_the_run_ends(string how)
     {
         using var folder = new TempFolder();
+        string blocker = folder.Write("not-a-folder", "");
         string[] args = how switch
         {
             "frames" => ["--scene", "test-pattern", "--frames", "2"],
             "script" => ["--scene", "test-pattern", "--script", folder.Write("s.txt", "frames 2\n")],
-            _ => ["--scene", "test-pattern", "--script", folder.Write("s.txt", "frames 2\nclick nowhere\n")],
+            "failing script" => ["--scene", "test-pattern", "--script", folder.Write("s.txt", "frames 2\nclick nowhere\n")],
+            _ => ["--scene", "test-pattern", "--script", folder.Write("s.txt", $"frames 2\nscreenshot {blocker}/shot.png\n")],
         };
         RunResult run = DropwiseProcess.Run(args);
-        Assert.Single(run.Error.Split('\n'), l => l.Contains(Scenes.TestPatternScene.QuitHeard, StringComparison.Ordinal));
+        if (how == "screenshot under a file") Assert.True(run.ExitCode == Launcher.Failure, run.ToString());
+        Assert.Single(run.Log.Split('\n'), l => l.Contains(Scenes.TestPatternScene.QuitHeard, StringComparison.Ordinal));
     }
 
     [Theory]
@@ -107,6 +111,7 @@ public class HostRunTests
     [InlineData("--unknown-option")]
     [InlineData("--script", "/no/such/file.txt")]
     [InlineData("--ads", "never")]
+    [InlineData("--screenshot", "shot.jpg")]
     public void Malformed_options_are_refused_before_any_window_opens(params string[] args)
     {
         RunResult run = DropwiseProcess.Run(args, DropwiseProcess.NoDisplay);
@@ -150,7 +155,10 @@ public class HostRunTests
             env["PULSE_SERVER"] = "unix:/nonexistent";
         });
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Single(run.Error.Split('\n'), l => l.Contains("runs silent", StringComparison.Ordinal));
+        // One line in the terminal, not the sound library's own page of messages; those go to the log file.
+        Assert.Equal("Dropwise: no sound device could be opened; the game runs silent.", run.Error.Trim());
+        Assert.Equal("", run.Output.Trim());
+        Assert.Contains("runs silent", run.Log);
     }
 }
 

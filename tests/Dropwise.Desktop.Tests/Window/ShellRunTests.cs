@@ -15,7 +15,7 @@ public sealed class ShellRunTests
         RunResult run = DropwiseProcess.Run(["--script", script, "--data-dir", folder.File("data")]);
 
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("Exiting", run.Error + run.Output);
+        Assert.Contains("Exiting", run.Log);
         Assert.False(File.Exists(report));
     }
 

@@ -60,7 +60,7 @@ public sealed class WindowMemoryRunTests
         string script = folder.Write("damaged.txt", $"frames 2\nreport {report}\n");
         RunResult run = DropwiseProcess.Run(["--script", script, "--data-dir", data]);
         Assert.True(run.ExitCode == 0, run.ToString());
-        Assert.Contains("the remembered window in settings.kv is ignored (its size 99999x900", run.Error);
+        Assert.Contains("the remembered window in settings.kv is ignored (its size 99999x900", run.Log);
         (_, _, int w, int h) = Window(Read(report));
         Assert.Equal((540, 960), (w, h));
     }

@@ -88,6 +88,40 @@ public abstract class DataFolderContract
     }
 
     [Fact]
+    public void A_file_longer_than_the_limit_is_refused_unread()
+    {
+        IDataFolder folder = Create();
+        folder.WriteAtomic("ard.9p", new byte[100]);
+
+        Assert.Equal(100, folder.ReadAll("ard.9p", maxBytes: 100).Length);
+        DataFileTooLargeException e = Assert.Throws<DataFileTooLargeException>(() => folder.ReadAll("ard.9p", maxBytes: 99));
+        Assert.Equal(100, e.Length);
+    }
+
+    [Fact]
+    public void Pruning_keeps_the_newest_copies_of_one_name_and_reason()
+    {
+        IDataFolder folder = Create();
+        var kept = new List<string>();
+        for (byte round = 1; round <= 11; round++)
+        {
+            folder.WriteAtomic("ard.9p", [round]);
+            kept.Add(folder.MoveAside("ard.9p", "damaged"));
+        }
+        folder.WriteAtomic("settings.kv", [1]);
+        string other = folder.MoveAside("settings.kv", "damaged");
+
+        IReadOnlyList<string> removed = folder.PruneAside("ard.9p", "damaged", keep: 3);
+
+        // Within one second the copies count -2, -3 ... -11: -10 and -11 are newer than -9.
+        Assert.Equal(kept[..8], removed);
+        Assert.All(kept[..8], n => Assert.False(folder.Exists(n)));
+        Assert.All(kept[8..], n => Assert.True(folder.Exists(n)));
+        Assert.True(folder.Exists(other));
+        Assert.Empty(folder.PruneAside("ard.9p", "damaged", keep: 3));
+    }
+
+    [Fact]
     public void Move_aside_uses_the_clock_in_utc()
     {
         var evening = new DateTimeOffset(2027, 1, 2, 23, 4, 5, TimeSpan.FromHours(-5));

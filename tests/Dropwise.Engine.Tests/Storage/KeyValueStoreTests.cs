@@ -147,7 +147,8 @@ public sealed class KeyValueStoreTests : IDisposable
         Text("value below int", Header + "volume=-2147483649\n");
         Text("repeated key", Header + "volume=7\nvolume=8\n");
         Text("blank line", Header + "\nvolume=7\n");
-        Text("byte order mark", "\uFEFF" + Header + "volume=7\n");
+        Text("byte order mark twice", "\uFEFF\uFEFF" + Header + "volume=7\n");
+        data.Add("far too long", Encoding.UTF8.GetBytes(Header + string.Concat(Enumerable.Range(0, 8000).Select(i => $"key{i}=1\n"))));
         data.Add("not UTF-8", [.. Encoding.UTF8.GetBytes(Header + "volume=7\n"), 0xFF, 0xFE, (byte)'\n']);
         var random = new byte[64];
         new Random(20261223).NextBytes(random);
@@ -175,6 +176,59 @@ public sealed class KeyValueStoreTests : IDisposable
         store.SetInt("volume", 3);
         Assert.Equal(3, KeyValueStore.Open(folder, _log).GetInt("volume"));
         Assert.Single(_log.Lines);
+    }
+
+    [Fact]
+    public void A_file_that_starts_with_a_byte_order_mark_is_read_and_written_back_without_one()
+    {
+        MemoryDataFolder folder = Memory();
+        folder.WriteAtomic("settings.kv", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Header + "volume=7\n")]);
+
+        KeyValueStore store = KeyValueStore.Open(folder, _log);
+        Assert.Equal(7, store.GetInt("volume"));
+        Assert.Empty(_log.Lines);
+
+        store.SetInt("volume", 8);
+        Assert.Equal(Header + "volume=8\n", Encoding.UTF8.GetString(folder.ReadAll("settings.kv")));
+        Assert.Equal((byte)'d', folder.ReadAll("settings.kv")[0]);
+    }
+
+    [Fact]
+    public void Only_the_newest_damaged_copies_are_kept()
+    {
+        var folder = new MemoryDataFolder(new SteppingClock());
+        for (int start = 0; start < KeyValueStore.KeptAsideLimit + 2; start++)
+        {
+            folder.WriteAtomic("settings.kv", [(byte)start]);
+            KeyValueStore.Open(folder, _log);
+        }
+
+        Assert.Equal(KeyValueStore.KeptAsideLimit, folder.Names.Count(n => n.StartsWith("settings.kv.damaged-", StringComparison.Ordinal)));
+        Assert.Equal(2, _log.Lines.Count(l => l.Contains("removed 1 older damaged copy", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void A_failed_try_set_is_logged_and_the_value_holds_for_the_run_until_a_save_works()
+    {
+        MemoryDataFolder folder = Memory();
+        KeyValueStore store = KeyValueStore.Open(folder, _log);
+
+        folder.FailNextWrite();
+        Assert.False(store.TrySetInt("volume", 4));
+        Assert.Equal(4, store.GetInt("volume"));
+        Assert.Contains("could not store volume", Assert.Single(_log.Lines));
+
+        Assert.True(store.TrySetInt("muted", 1));
+        KeyValueStore reopened = KeyValueStore.Open(folder, _log);
+        Assert.Equal((4, 1), (reopened.GetInt("volume"), reopened.GetInt("muted")));
+    }
+
+    /// <summary>A clock a second on at every reading, so that each kept-aside copy has its own name.</summary>
+    private sealed class SteppingClock : TimeProvider
+    {
+        private DateTimeOffset _now = new(2026, 12, 23, 12, 0, 0, TimeSpan.Zero);
+
+        public override DateTimeOffset GetUtcNow() => _now = _now.AddSeconds(1);
     }
 
     [Fact]
@@ -249,11 +303,13 @@ public sealed class KeyValueStoreTests : IDisposable
 
         public bool Exists(string name) => inner.Exists(name);
 
-        public byte[] ReadAll(string name) => inner.ReadAll(name);
+        public byte[] ReadAll(string name, int maxBytes) => inner.ReadAll(name, maxBytes);
 
         public void WriteAtomic(string name, ReadOnlySpan<byte> bytes) => inner.WriteAtomic(name, bytes);
 
         public string MoveAside(string name, string reason) => throw new IOException("rename refused");
+
+        public IReadOnlyList<string> PruneAside(string name, string reason, int keep) => inner.PruneAside(name, reason, keep);
 
         public void Delete(string name) => inner.Delete(name);
     }

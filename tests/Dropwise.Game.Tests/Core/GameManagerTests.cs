@@ -15,7 +15,8 @@ public class GameManagerTests
 {
     private const string File = GameManager.ProgressFile;
 
-    private static readonly string FreshRecord = "0#0XZA#0XTA#0#" + string.Join("@", Enumerable.Repeat("0", 121));
+    // A first run's file already holds the starting grant.
+    private static readonly string FreshRecord = "5#0XZA#0XTA#0#" + string.Join("@", Enumerable.Repeat("0", 121));
 
     /// <summary>A whole game on the folder, through its first frame (the start sequence).</summary>
     private static TestGame Start(MemoryDataFolder data)
@@ -68,7 +69,7 @@ public class GameManagerTests
             { "empty", [] },
             { "a record with letters", NrbfStringArray.Write(["x", "5#0XZA#twoXTA#0#0"]) },
             { "a flag that is not a number", NrbfStringArray.Write(["x", "5#0XZA#0XTA#0#0@1@yes"]) },
-            { "too many flags", NrbfStringArray.Write(["x", "5#0XZA#0XTA#0#" + string.Join("@", Enumerable.Repeat("1", 122))]) },
+            { "three strings", NrbfStringArray.Write(["x", "5#0XZA#0XTA#0#0", "y"]) },
             { "too few pieces", NrbfStringArray.Write(["x", "5#0XZA#0XTA#0"]) },
             { "an empty flag list", NrbfStringArray.Write(["x", "5#0XZA#0XTA#0#"]) },
             { "a single string instead of an array", SingleStringMessage("5#0XZA#0XTA#0#0") },
@@ -139,7 +140,7 @@ public class GameManagerTests
     }
 
     [Fact]
-    public void AFirstRunWritesTheSceneValuesAndGrantsFiveDiamonds()
+    public void AFirstRunWritesTheGrantOfFiveDiamondsAtOnce()
     {
         var data = new MemoryDataFolder();
 
@@ -152,8 +153,8 @@ public class GameManagerTests
         Assert.Equal(5, manager.diamonds);
         Assert.Equal(0, manager.golds);
 
-        manager.SaveProgress();
-        Assert.StartsWith("5#0XZA#0XTA#0#", RecordOf(data.ReadAll(File)));
+        // A run that ends before any save point, even killed, starts again with the grant.
+        Assert.Equal(5, Manager(Start(data)).diamonds);
     }
 
     [Fact]
@@ -197,42 +198,20 @@ public class GameManagerTests
         Assert.Equal(flags, second.levelDiamonds);
     }
 
-    /// <summary>A memory folder whose writes of one file fail while told to, as a full disk would.</summary>
-    private sealed class FailingFolder(MemoryDataFolder inner) : IDataFolder
-    {
-        public string? FailWritesOf;
-
-        public string Path => inner.Path;
-
-        public bool Exists(string name) => inner.Exists(name);
-
-        public byte[] ReadAll(string name) => inner.ReadAll(name);
-
-        public void WriteAtomic(string name, ReadOnlySpan<byte> bytes)
-        {
-            if (name == FailWritesOf) throw new IOException("No space left on device");
-            inner.WriteAtomic(name, bytes);
-        }
-
-        public string MoveAside(string name, string reason) => inner.MoveAside(name, reason);
-
-        public void Delete(string name) => inner.Delete(name);
-    }
-
     [Theory]
     [InlineData(GameManager.ProgressFile)]
     [InlineData(GameManager.BackupFile)]
     public void AFailedWriteIsLoggedAndTheGameGoesOn(string failing)
     {
         var memory = new MemoryDataFolder();
-        var data = new FailingFolder(memory);
+        var data = new FaultyFolder(memory);
         var game = new TestGame(data);
         game.Frames(1);
         GameManager manager = Manager(game);
         byte[] before = memory.ReadAll(File);
         manager.diamonds = 99;
 
-        data.FailWritesOf = failing;
+        data.FailWrite = name => name == failing ? new IOException("No space left on device") : null;
         manager.SaveProgress();
         game.Frames(2);
 
@@ -245,7 +224,7 @@ public class GameManagerTests
         {
             Assert.StartsWith("99#", RecordOf(memory.ReadAll(File)));
         }
-        data.FailWritesOf = null;
+        data.FailWrite = _ => null;
         manager.SaveProgress();
         Assert.StartsWith("99#", RecordOf(memory.ReadAll(File)));
     }
@@ -348,7 +327,7 @@ public class GameManagerTests
     {
         var rig = new Rig(levels: 2);
         rig.Manager.diamonds = 8;
-        rig.Manager.RetriveDiamonds("3#1XZA#2XTA#4#1@1@1");
+        rig.Manager.RetriveDiamonds("3#1XZA#2XTA#4#1@x");
         Assert.Equal(8, rig.Manager.diamonds);
         Assert.Equal([0, 0], rig.Manager.levelDiamonds);
         Assert.Contains(rig.Log.Lines, l => l.StartsWith("Progress record not used", StringComparison.Ordinal));

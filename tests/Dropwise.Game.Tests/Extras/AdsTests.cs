@@ -191,8 +191,10 @@ public sealed class AdsTests
         ads.ShowListener!.OnShowComplete("Rewarded_Android", AdShowCompletionState.Completed);
         Assert.Equal(["Rewarded_Android"], ads.Loads);
         Assert.Equal(1, f.Audio.diamond!.PlayCount);
+        // Credited at once; the diamond's flight starts after the real-time wait.
+        Assert.Equal(4, f.Game.diamonds);
         f.W.Seconds(0.1f);
-        Assert.Equal(3, f.Game.diamonds);
+        Assert.Empty(f.Gems);
         f.W.Seconds(0.2f);
         Assert.Equal(4, f.Game.diamonds);
 

@@ -65,8 +65,6 @@ public sealed class BonusSystemTests
         { new DateTime(2026, 3, 9, 23, 10, 0), new DateTime(2026, 3, 10, 22, 30, 0), false },
         { new DateTime(2026, 3, 9, 23, 10, 0), new DateTime(2026, 3, 10, 23, 0, 0), true },
         { new DateTime(2026, 3, 9, 23, 10, 0), new DateTime(2026, 3, 12, 8, 0, 0), true },
-        // A clock set back a day: nothing until the stored hour has been passed by a whole day again.
-        { new DateTime(2026, 3, 10, 12, 0, 0), new DateTime(2026, 3, 9, 12, 0, 0), false },
         { new DateTime(2026, 3, 10, 12, 0, 0), new DateTime(2026, 3, 11, 11, 59, 0), false },
         { new DateTime(2026, 3, 10, 12, 0, 0), new DateTime(2026, 3, 11, 12, 0, 0), true },
         // Across a month and a year.
@@ -130,7 +128,7 @@ public sealed class BonusSystemTests
     }
 
     [Fact]
-    public void ClaimingTwoHandsOutTwoDiamondsCountingDownAndStampsTheClaim()
+    public void ClaimingTwoCreditsThemAtOnceThenShowsThemFlyingOutCountingDown()
     {
         var claimAt = new DateTime(2026, 3, 10, 18, 42, 0);
         var f = new Fixture(claimAt);
@@ -141,11 +139,13 @@ public sealed class BonusSystemTests
         f.Bonus.ClaimReward();
         Assert.Equal(new KeyValueStoreView(2026, 3, 10, 18), f.Stamp);
         Assert.Equal(1, f.Audio.diamond!.PlayCount);
-        Assert.Equal(5, f.Game.diamonds);
+        // Credited and saved with the claim: a game closed before the flights land keeps them.
+        Assert.Equal(7, f.Game.diamonds);
+        Assert.StartsWith("7#", NrbfStringArray.Read(f.W.Data.ReadAll(GameManager.ProgressFile))[1], StringComparison.Ordinal);
 
         f.W.Frames(1);
         Assert.Equal("1", f.Count.text);
-        Assert.Equal(6, f.Game.diamonds);
+        Assert.Equal(7, f.Game.diamonds);
         f.W.Seconds(0.1f);
         Assert.Equal("1", f.Count.text);
         f.W.Seconds(0.15f);
@@ -175,8 +175,8 @@ public sealed class BonusSystemTests
 
         f.Bonus.ClaimReward();
         f.W.Seconds(1f);
-        Assert.Equal(6, f.Game.diamonds); // the first one waits no time at all
-        Assert.Equal("2", f.Count.text);
+        Assert.Equal(8, f.Game.diamonds);
+        Assert.Equal("2", f.Count.text); // the first one waits no time at all
 
         f.W.World.Time.TimeScale = 1f;
         f.W.Seconds(1f);
@@ -197,5 +197,52 @@ public sealed class BonusSystemTests
 
         Assert.Equal(0, f.Bonus.rewardCount);
         Assert.Equal(new KeyValueStoreView(2026, 3, 10, 12), f.Stamp);
+    }
+
+    [Theory]
+    [InlineData(1459)]
+    [InlineData(1)]
+    public void AStampInTheFutureCountsAsNow(int daysAhead)
+    {
+        var now = new DateTime(2026, 3, 10, 12, 30, 0);
+        var f = new Fixture(now);
+        f.Bonus.CreateRewardTimeStamp(now.AddDays(daysAhead));
+
+        f.Bonus.CheckForReward();
+        Assert.Equal(0, f.Bonus.rewardCount);
+        Assert.Equal(new KeyValueStoreView(2026, 3, 10, 12), f.Stamp);
+        Assert.Contains("Days since the last daily bonus: 0", f.W.Log.Lines);
+
+        // A day on, the bonus comes as after any claim.
+        f.W.Clock.Now = now.AddDays(1);
+        f.Bonus.CheckForReward();
+        Assert.InRange(f.Bonus.rewardCount, 2, 3);
+    }
+
+    [Fact]
+    public void ASettingsFileThatCannotBeWrittenCostsNeitherTheClaimNorTheGame()
+    {
+        var data = new MemoryDataFolder();
+        var settings = new FaultyFolder(data);
+        var now = new DateTime(2026, 3, 10, 12, 0, 0);
+        var f = new Fixture(now, settings);
+        f.Bonus.CreateRewardTimeStamp(now.AddDays(-3));
+        f.Bonus.rewardCount = 3;
+
+        // The first stamp key's write fails, as when the settings file's name is taken by a folder.
+        bool failed = false;
+        settings.FailWrite = name => name == KeyValueStore.FileName && !failed && (failed = true) ? new IOException("Is a directory") : null;
+        Exception? thrown = Record.Exception(() =>
+        {
+            f.Bonus.ClaimReward();
+            f.W.Seconds(1f);
+        });
+
+        Assert.Null(thrown);
+        Assert.Equal(8, f.Game.diamonds);
+        Assert.Contains(f.W.Log.Lines, l => l.StartsWith("settings: could not store LAST_REWARD_YEAR", StringComparison.Ordinal));
+        // The run goes on with the claim's stamp, and the next write that works keeps all of it.
+        Assert.Equal(new KeyValueStoreView(2026, 3, 10, 12), f.Stamp);
+        Assert.Contains("LAST_REWARD_YEAR=2026\n", System.Text.Encoding.UTF8.GetString(data.ReadAll("settings.kv")), StringComparison.Ordinal);
     }
 }

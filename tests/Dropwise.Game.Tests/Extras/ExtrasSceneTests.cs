@@ -84,11 +84,7 @@ public sealed class ExtrasSceneTests
     {
         // A claim two days before the game's clock, stored by an earlier run.
         var data = new MemoryDataFolder();
-        var earlier = new World(new WorldServices { DataFolder = data });
-        earlier.Prefs.SetInt("LAST_REWARD_YEAR", 2026);
-        earlier.Prefs.SetInt("LAST_REWARD_MONTH", 12);
-        earlier.Prefs.SetInt("LAST_REWARD_DAY", 21);
-        earlier.Prefs.SetInt("LAST_REWARD_HOUR", 9);
+        TestGame.StoreLastClaim(data, new DateTime(2026, 12, 21, 9, 0, 0));
 
         var game = new TestGame(data);
         SceneObject panel = game.Context.NamedObject("bonusMenu");
