@@ -71,12 +71,14 @@ public sealed class ChallengeList : Behaviour
     public void ExitSim() => ColorSim.instance?.Rezet();
 
     /// <summary>
-    /// What the last attempt left in motion belongs to it: a win's waiting result page, drops still
-    /// falling, the hint card of its target.
+    /// What the last attempt left in motion belongs to it: a win's waiting result page and its
+    /// confetti (which would fall over the next comparison's sample points), drops still falling,
+    /// the hint card of its target.
     /// </summary>
     private void EndAttempt()
     {
         SlideWinder.instance?.CancelOutcome();
+        SlideWinder.instance?.confettiRef?.Clear();
         DropPaint.instance?.CancelDropsInFlight();
         hintActorRef?.CloseHint();
     }

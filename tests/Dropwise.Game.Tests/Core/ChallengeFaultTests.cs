@@ -1,4 +1,5 @@
 using Dropwise.Engine.Platform;
+using Dropwise.Engine.Scene;
 using Dropwise.Engine.Storage;
 using Dropwise.Game.Content;
 using Dropwise.Game.Core;
@@ -22,9 +23,10 @@ public class ChallengeFaultTests
     private const string IntoLevelOne = ChallengePlayTests.IntoLevelOne;
 
     /// <summary>Level 1 mixed with its recipe and compared, stepped until the win is decided and its page change waits.</summary>
-    private static TestGame WonLevelOne(bool hardcore = false)
+    private static TestGame WonLevelOne(bool hardcore = false, bool confetti = true)
     {
         var game = new TestGame();
+        game.World.Find("confetti")!.SetActive(confetti);
         game.RunScript(IntoLevelOne);
         if (hardcore) IntoHardcore(game);
         game.RunScript(Recipe(0) + "click plate-toggle\n");
@@ -73,6 +75,41 @@ public class ChallengeFaultTests
         Assert.True(once.Context.GameManager!.golds > 0);
         Assert.Equal(once.Context.GameManager.golds, twice.Context.GameManager!.golds);
         Assert.Equal(once.Context.GameManager.diamonds, twice.Context.GameManager.diamonds);
+    }
+
+    [Theory]
+    [InlineData("pause-restart")]
+    [InlineData("pause-levels")]
+    [InlineData("result-next")]
+    public void AComparisonSoonAfterAWinReadsTheLiquidNotTheCelebration(string way)
+    {
+        // The same game twice, once without confetti (one after the other: the parts are singletons).
+        (int confettiLeft, Dictionary<string, object?> read) = PlayOn(confetti: true);
+        (_, Dictionary<string, object?> readPlain) = PlayOn(confetti: false);
+
+        Assert.Equal(0, confettiLeft);
+        Assert.Equal(Pages.Challenge, read["activePage"]);
+        Assert.Equal(readPlain["currentChallenge"], read["currentChallenge"]);
+        Assert.Equal(readPlain["matchValue"], read["matchValue"]);
+
+        (int, Dictionary<string, object?>) PlayOn(bool confetti)
+        {
+            TestGame game = WonLevelOne(confetti: confetti);
+            if (way == "result-next")
+            {
+                SceneObject next = game.World.Find("result-next")!;
+                for (int i = 0; i < 600 && !next.ActiveInHierarchy; i++) game.Frames(1);
+                game.RunScript("click result-next");
+            }
+            else
+            {
+                game.RunScript($"wait 0.3\nkey escape\nwait 0.6\nclick {way}\nwait 0.6");
+                if (way == "pause-levels") game.RunScript("click level-2\nwait 1.2");
+            }
+            ConfettiSim celebration = game.Context.ConfettiSim!;
+            int left = celebration.confetti!.AliveCount + celebration.confetti2!.AliveCount;
+            return (left, game.RunScript("click plate-toggle\nwait 0.4"));
+        }
     }
 
     [Fact]
