@@ -112,6 +112,31 @@ public class ChallengeFaultTests
         }
     }
 
+    [Theory]
+    [InlineData("pause-restart")]
+    [InlineData("pause-levels")]
+    public void LeavingTheResultPageDuringItsCountUpStillPaysTheWholeWin(string button)
+    {
+        TestGame whole = WonLevelOne();
+        whole.Seconds(9f);
+        GameManager paid = whole.Context.GameManager!;
+        Assert.Equal(1, paid.levelDiamonds[0]);
+
+        TestGame game = WonLevelOne();
+        for (int i = 0; i < 600 && game.Context.PageFlow!.activePage != Pages.Result; i++) game.Frames(1);
+        game.RunScript($"wait 0.5\nkey escape\nwait 0.6\nclick {button}\nwait 0.6");
+        // From the list, straight into another level before the count-up is over.
+        if (button == "pause-levels") game.RunScript("click level-3\nwait 0.2");
+        game.Seconds(8f);
+
+        GameManager state = game.Context.GameManager!;
+        // Coins come at the pace of the level in play, so a later level's may add one.
+        Assert.InRange(state.golds, paid.golds, paid.golds + 1);
+        Assert.Equal(paid.diamonds, state.diamonds);
+        Assert.Equal(1, state.levelDiamonds[0]);
+        Assert.Equal(0, state.levelDiamonds[2]);
+    }
+
     [Fact]
     public void AHardcoreWinLeavesTheLevelReachedButALaterWinStillMovesIt()
     {
