@@ -138,6 +138,24 @@ public class ChallengeFaultTests
     }
 
     [Fact]
+    public void AHardcorePressDuringANormalCountUpLeavesThatComparisonNormal()
+    {
+        var game = new TestGame();
+        game.RunScript(IntoLevelOne + ChallengePlayTests.WrongMix + "click plate-toggle\nwait 0.45");
+        Assert.True(game.Context.MatchPop!.gameObject.ActiveSelf, "the readout is not up yet");
+        IntoHardcore(game);
+        Dictionary<string, object?> report = game.RunScript("wait 3");
+
+        // The miss was made in normal mode: no failed page, the plate stays down for another try.
+        Assert.Equal(Pages.Challenge, report["activePage"]);
+        Assert.Equal(true, report["plateOn"]);
+        // The next comparison is the hardcore one.
+        report = game.RunScript("click plate-toggle\nwait 0.5\nclick plate-toggle\nwait 4");
+        Assert.Equal(Pages.Result, report["activePage"]);
+        Assert.True(game.Context.ScoreCalculator!.failedPanel!.ActiveSelf);
+    }
+
+    [Fact]
     public void AHardcoreWinLeavesTheLevelReachedButALaterWinStillMovesIt()
     {
         TestGame game = WonLevelOne(hardcore: true);
