@@ -6,6 +6,7 @@ using Dropwise.Engine.Sequences;
 using Dropwise.Engine.Ui;
 using Dropwise.Game.Core;
 using Dropwise.Game.Rewards;
+using Dropwise.Game.Scene;
 using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Matching;
@@ -69,6 +70,7 @@ public sealed class ScoreCalculator : Behaviour
 
         PlaceOnBar(target, Threshold());
         Show(glow, true);
+        if (fill is not null) fill.Color = Palette.Success;
 
         return Tween.Progress(Time, 0.3f, TimeKind.Game, CountUpStep, CountUpEnd);
     }
@@ -130,6 +132,8 @@ public sealed class ScoreCalculator : Behaviour
 
         PlaceOnBar(target, Threshold());
         Show(glow, false);
+        // Short of the mark: the bar must not read as a pass.
+        if (fill is not null) fill.Color = Palette.Danger;
         AudioActor.instance?.cricket?.Play();
 
         return Tween.Progress(Time, 0.5f, TimeKind.Game, FailedStep, FailedEnd);
