@@ -375,6 +375,24 @@ public class ChallengeFaultTests
         Assert.Equal(true, report["paused"]);
     }
 
+    [Fact]
+    public void BringingThePlateDownPutsTheHintAwaySoTheReadoutShows()
+    {
+        var game = new TestGame();
+        game.RunScript(IntoLevelOne + "click hint\nwait 0.6");
+        HintActor hint = game.Context.HintActor!;
+        Assert.True(hint.hintShown);
+
+        Dictionary<string, object?> report = game.RunScript("click plate-toggle\nwait 1.2");
+
+        Assert.Equal(true, report["plateOn"]);
+        Assert.False(hint.hintShown);
+        Assert.Equal(hint.outPos!.Position, hint.content!.Position);
+        // The hint opens again on its button, over the plate, when the player asks for it.
+        game.RunScript("click hint\nwait 0.6");
+        Assert.True(hint.hintShown);
+    }
+
     [Theory]
     [InlineData("next")]
     [InlineData("another level")]
