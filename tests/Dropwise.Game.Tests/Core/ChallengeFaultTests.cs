@@ -378,14 +378,17 @@ public class ChallengeFaultTests
     [Fact]
     public void BringingThePlateDownPutsTheHintAwaySoTheReadoutShows()
     {
+        float unhinted = (float)new TestGame().RunScript(IntoLevelOne + ChallengePlayTests.WrongMix + "wait 0.6\nclick plate-toggle\nwait 1.2")["matchValue"]!;
         var game = new TestGame();
-        game.RunScript(IntoLevelOne + "click hint\nwait 0.6");
+        game.RunScript(IntoLevelOne + ChallengePlayTests.WrongMix + "click hint\nwait 0.6");
         HintActor hint = game.Context.HintActor!;
         Assert.True(hint.hintShown);
 
         Dictionary<string, object?> report = game.RunScript("click plate-toggle\nwait 1.2");
 
         Assert.Equal(true, report["plateOn"]);
+        // The card leaving reads nothing into the comparison.
+        Assert.Equal(unhinted, report["matchValue"]);
         Assert.False(hint.hintShown);
         Assert.Equal(hint.outPos!.Position, hint.content!.Position);
         // The hint opens again on its button, over the plate, when the player asks for it.
