@@ -86,12 +86,13 @@ public sealed class ChallengeList : Behaviour
     /// <summary>
     /// What the last attempt left in motion belongs to it: a win's waiting result page and its
     /// confetti (which would fall over the next comparison's sample points), drops still falling,
-    /// the hint card of its target.
+    /// the hint card of its target, the target tile still flying in.
     /// </summary>
     private void EndAttempt()
     {
         SlideWinder.instance?.CancelOutcome();
         SlideWinder.instance?.confettiRef?.Clear();
+        tileTransferRef?.CutFlight();
         DropPaint.instance?.CancelDropsInFlight();
         hintActorRef?.CloseHint();
     }

@@ -275,6 +275,40 @@ public class ChallengeFaultTests
         Assert.True(game.World.Find("tutorial-0")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("click pause-resume")]
+    [InlineData("key escape")]
+    public void PausingDuringTheTileFlightAndResumingStillLandsItWithItsTutorial(string resume)
+    {
+        var game = new TestGame();
+        game.RunScript("wait 0.2\nclick home-play\nwait 0.6\nclick level-1\nwait 0.2\nkey escape\nwait 0.6");
+        TileTransition tile = game.Context.TileTransition!;
+        // Held in the air under the pause panel.
+        Assert.True(tile.tile!.gameObject.ActiveSelf);
+        Assert.False(tile.referencePanel!.ActiveSelf);
+
+        Dictionary<string, object?> report = game.RunScript(resume + "\nwait 1.2");
+
+        Assert.Equal(Pages.Challenge, report["activePage"]);
+        Assert.Equal(false, report["paused"]);
+        Assert.False(tile.tile.gameObject.ActiveSelf);
+        Assert.True(tile.referencePanel.ActiveSelf);
+        Assert.True(game.World.Find("tutorial-0")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void RestartingDuringTheTileFlightShowsTheTargetWithoutTheFlight()
+    {
+        var game = new TestGame();
+        Dictionary<string, object?> report = game.RunScript("wait 0.2\nclick home-play\nwait 0.6\nclick level-1\nwait 0.2\nkey escape\nwait 0.6\nclick pause-restart\nwait 1.2");
+
+        TileTransition tile = game.Context.TileTransition!;
+        Assert.Equal(Pages.Challenge, report["activePage"]);
+        Assert.Equal(1f, report["timeScale"]);
+        Assert.False(tile.tile!.gameObject.ActiveSelf);
+        Assert.True(tile.referencePanel!.ActiveSelf);
+    }
+
     [Fact]
     public void ASecondLevelPressDuringTheFlightFliesItsOwnTileToTheEnd()
     {
