@@ -11,8 +11,11 @@ namespace Dropwise.Game.Core;
 /// <summary>The challenge catalogue and the flow of one challenge: start, next, restart, exit.</summary>
 public sealed class ChallengeList : Behaviour
 {
+    /// <summary>The first level random play may pick once the catalogue's order is played through.</summary>
+    public const int FirstRandomLevel = 30;
+
     /// <summary>The last level of the catalogue's order; after it, play goes on at random.</summary>
-    public const int LastLevel = 120;
+    public int LastLevel => challenges.Length - 1;
 
     public ChallengeCard[] challenges = [];
     public int currentChallenge;
@@ -43,10 +46,20 @@ public sealed class ChallengeList : Behaviour
         ColorSim.instance?.Rezet();
         ScorePage?.Rezet();
         EndAttempt();
-        // Past the last level the game keeps going with random levels, never the last one again.
-        currentChallenge = currentChallenge == LastLevel ? Random.Range(30, LastLevel) : currentChallenge + 1;
+        currentChallenge = currentChallenge >= LastLevel ? RandomLevel() : currentChallenge + 1;
         Load(currentChallenge);
         GameManager.instance?.SaveProgress();
+    }
+
+    /// <summary>
+    /// Past the last level the game keeps going with random levels, never the last one again; a
+    /// catalogue too short to leave out its first levels picks from all the others.
+    /// </summary>
+    private int RandomLevel()
+    {
+        int last = LastLevel;
+        if (last <= 0) return 0;
+        return Random.Range(last > FirstRandomLevel ? FirstRandomLevel : 0, last);
     }
 
     public void RestartChallenge()
@@ -71,12 +84,15 @@ public sealed class ChallengeList : Behaviour
     public void ExitSim() => ColorSim.instance?.Rezet();
 
     /// <summary>
-    /// What the last attempt left in motion belongs to it: a win's waiting result page, drops still
-    /// falling, the hint card of its target.
+    /// What the last attempt left in motion belongs to it: a win's waiting result page and its
+    /// confetti (which would fall over the next comparison's sample points), drops still falling,
+    /// the hint card of its target, the target tile still flying in.
     /// </summary>
     private void EndAttempt()
     {
         SlideWinder.instance?.CancelOutcome();
+        SlideWinder.instance?.confettiRef?.Clear();
+        tileTransferRef?.CutFlight();
         DropPaint.instance?.CancelDropsInFlight();
         hintActorRef?.CloseHint();
     }

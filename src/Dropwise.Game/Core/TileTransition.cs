@@ -56,11 +56,22 @@ public sealed class TileTransition : Behaviour
 
     public void ResetTile()
     {
+        // A back press on the challenge page pauses or resumes: the flight is held in the air and
+        // lands, with its tutorial, on resume. The attempt that ends it (leaving or restarting
+        // from the pause panel) cuts it short through CutFlight.
+        if (_flight is { IsRunning: true }) return;
         if (tileRoot is not null && tileDefaultPos is not null) tileRoot.Position = tileDefaultPos.Position;
         tile?.gameObject.SetActive(false);
+        CutFlight();
+    }
+
+    /// <summary>Ends a challenge flight still under way without its landing: the target shows, no tutorial comes.</summary>
+    public void CutFlight()
+    {
         if (_flight is { IsRunning: true })
         {
             _flight.Stop();
+            tile?.gameObject.SetActive(false);
             referencePanel?.SetActive(true);
         }
         _flight = null;

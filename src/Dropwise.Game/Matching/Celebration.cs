@@ -30,6 +30,17 @@ public sealed class ConfettiSim : Behaviour
         CamShaker.instance?.Shake();
     }
 
+    /// <summary>Takes the confetti out of the air: a celebration belongs to its win, not to the attempt after it.</summary>
+    public void Clear()
+    {
+        StopAllSequences();
+        foreach (ParticleSystem? system in (ParticleSystem?[])[confetti, confetti2])
+        {
+            system?.Stop();
+            system?.Clear();
+        }
+    }
+
     private IEnumerator<Wait> ConfetiPlay()
     {
         if (confetti is not null) PlayWithChildren(confetti);

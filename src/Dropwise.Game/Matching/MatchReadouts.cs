@@ -22,6 +22,13 @@ public sealed class MatchPop : Behaviour
 
     private const float PlaySpeed = 1.5f;
 
+    // The mode the shown comparison was made in: the chip pressed during the count-up changes the
+    // next comparison, not the outcome of this one.
+    private bool _comparedHardcore;
+
+    // The comparison activates the readout once it has written the match.
+    protected override void OnEnable() => _comparedHardcore = hardCore;
+
     protected override void Start()
     {
         if (popAnime is not null) popAnime.Speed = PlaySpeed;
@@ -85,7 +92,7 @@ public sealed class MatchPop : Behaviour
         SlideWinder? comparison = SlideWinder.instance;
         if (comparison is null) yield break;
         // The match this readout counted, even if the plate went up (forgetting it) meanwhile.
-        if (hardCore) comparison.ShowFinisherHardcore(match);
+        if (_comparedHardcore) comparison.ShowFinisherHardcore(match);
         else comparison.ShowFinisher(match);
     }
 

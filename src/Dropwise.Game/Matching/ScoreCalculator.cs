@@ -6,6 +6,7 @@ using Dropwise.Engine.Sequences;
 using Dropwise.Engine.Ui;
 using Dropwise.Game.Core;
 using Dropwise.Game.Rewards;
+using Dropwise.Game.Scene;
 using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Matching;
@@ -34,6 +35,11 @@ public sealed class ScoreCalculator : Behaviour
     public bool hardcore;
     public ChallengeList? challengeListRef;
 
+    // The win being counted up: a restart or another level during the count-up clears the page's
+    // values, but the diamond still belongs to this match and this level.
+    private float _countedMatch;
+    private int _countedLevel = -1;
+
     public void GetScore() => StartSequence(CalculateScore());
 
     public void GetFailedScore() => StartSequence(CalculateScoreFailed());
@@ -59,9 +65,12 @@ public sealed class ScoreCalculator : Behaviour
         SetText(awesome, matchPercentage >= 0.95f ? "AWESOME!!!" : matchPercentage >= 0.9f ? "EXCELLENT!!!" : "WELLDONE!");
         if (matchPercentage > 0.95f) matchPercentage = 1f;
         scoreCalculated = MathsF.RoundToInt(matchPercentage * maxScore);
+        _countedMatch = matchPercentage;
+        _countedLevel = challengeListRef?.currentChallenge ?? -1;
 
         PlaceOnBar(target, Threshold());
         Show(glow, true);
+        if (fill is not null) fill.Color = Palette.Success;
 
         return Tween.Progress(Time, 0.3f, TimeKind.Game, CountUpStep, CountUpEnd);
     }
@@ -86,13 +95,12 @@ public sealed class ScoreCalculator : Behaviour
         if (fill is not null) fill.FillAmount = matchPercentage;
         Show(glow, false);
 
-        if (matchPercentage > 0.95f)
+        if (_countedMatch > 0.95f)
         {
             spawnerRef?.SpawnDiamond();
             // Every such match pays; the flag only records that this level has paid once.
-            if (GameManager.instance is { } game && challengeListRef is { } list
-                && list.currentChallenge >= 0 && list.currentChallenge < game.levelDiamonds.Length)
-                game.levelDiamonds[list.currentChallenge] = 1;
+            if (GameManager.instance is { } game && _countedLevel >= 0 && _countedLevel < game.levelDiamonds.Length)
+                game.levelDiamonds[_countedLevel] = 1;
         }
 
         if (hardcore)
@@ -124,6 +132,8 @@ public sealed class ScoreCalculator : Behaviour
 
         PlaceOnBar(target, Threshold());
         Show(glow, false);
+        // Short of the mark: the bar must not read as a pass.
+        if (fill is not null) fill.Color = Palette.Danger;
         AudioActor.instance?.cricket?.Play();
 
         return Tween.Progress(Time, 0.5f, TimeKind.Game, FailedStep, FailedEnd);

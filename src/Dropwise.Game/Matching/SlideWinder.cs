@@ -80,6 +80,8 @@ public sealed class SlideWinder : Behaviour
 
     public void SlideInPlate()
     {
+        // The hint card lies over the plate and the readout it is about to show.
+        challengeRef?.hintActorRef?.CloseHint();
         if (matchPopRef is not null) matchPopRef.noPause = false;
         if (showPlate is not null) showPlate.RaycastTarget = false;
         StartSequence(DelaySnapCol());

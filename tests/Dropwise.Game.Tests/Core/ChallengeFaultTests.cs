@@ -1,4 +1,5 @@
 using Dropwise.Engine.Platform;
+using Dropwise.Engine.Scene;
 using Dropwise.Engine.Storage;
 using Dropwise.Game.Content;
 using Dropwise.Game.Core;
@@ -22,9 +23,10 @@ public class ChallengeFaultTests
     private const string IntoLevelOne = ChallengePlayTests.IntoLevelOne;
 
     /// <summary>Level 1 mixed with its recipe and compared, stepped until the win is decided and its page change waits.</summary>
-    private static TestGame WonLevelOne(bool hardcore = false)
+    private static TestGame WonLevelOne(bool hardcore = false, bool confetti = true)
     {
         var game = new TestGame();
+        game.World.Find("confetti")!.SetActive(confetti);
         game.RunScript(IntoLevelOne);
         if (hardcore) IntoHardcore(game);
         game.RunScript(Recipe(0) + "click plate-toggle\n");
@@ -73,6 +75,84 @@ public class ChallengeFaultTests
         Assert.True(once.Context.GameManager!.golds > 0);
         Assert.Equal(once.Context.GameManager.golds, twice.Context.GameManager!.golds);
         Assert.Equal(once.Context.GameManager.diamonds, twice.Context.GameManager.diamonds);
+    }
+
+    [Theory]
+    [InlineData("pause-restart")]
+    [InlineData("pause-levels")]
+    [InlineData("result-next")]
+    public void AComparisonSoonAfterAWinReadsTheLiquidNotTheCelebration(string way)
+    {
+        // The same game twice, once without confetti (one after the other: the parts are singletons).
+        (int confettiLeft, Dictionary<string, object?> read) = PlayOn(confetti: true);
+        (_, Dictionary<string, object?> readPlain) = PlayOn(confetti: false);
+
+        Assert.Equal(0, confettiLeft);
+        Assert.Equal(Pages.Challenge, read["activePage"]);
+        Assert.Equal(readPlain["currentChallenge"], read["currentChallenge"]);
+        Assert.Equal(readPlain["matchValue"], read["matchValue"]);
+
+        (int, Dictionary<string, object?>) PlayOn(bool confetti)
+        {
+            TestGame game = WonLevelOne(confetti: confetti);
+            if (way == "result-next")
+            {
+                SceneObject next = game.World.Find("result-next")!;
+                for (int i = 0; i < 600 && !next.ActiveInHierarchy; i++) game.Frames(1);
+                game.RunScript("click result-next");
+            }
+            else
+            {
+                game.RunScript($"wait 0.3\nkey escape\nwait 0.6\nclick {way}\nwait 0.6");
+                if (way == "pause-levels") game.RunScript("click level-2\nwait 1.2");
+            }
+            ConfettiSim celebration = game.Context.ConfettiSim!;
+            int left = celebration.confetti!.AliveCount + celebration.confetti2!.AliveCount;
+            return (left, game.RunScript("click plate-toggle\nwait 0.4"));
+        }
+    }
+
+    [Theory]
+    [InlineData("pause-restart")]
+    [InlineData("pause-levels")]
+    public void LeavingTheResultPageDuringItsCountUpStillPaysTheWholeWin(string button)
+    {
+        TestGame whole = WonLevelOne();
+        whole.Seconds(9f);
+        GameManager paid = whole.Context.GameManager!;
+        Assert.Equal(1, paid.levelDiamonds[0]);
+
+        TestGame game = WonLevelOne();
+        for (int i = 0; i < 600 && game.Context.PageFlow!.activePage != Pages.Result; i++) game.Frames(1);
+        game.RunScript($"wait 0.5\nkey escape\nwait 0.6\nclick {button}\nwait 0.6");
+        // From the list, straight into another level before the count-up is over.
+        if (button == "pause-levels") game.RunScript("click level-3\nwait 0.2");
+        game.Seconds(8f);
+
+        GameManager state = game.Context.GameManager!;
+        // Coins come at the pace of the level in play, so a later level's may add one.
+        Assert.InRange(state.golds, paid.golds, paid.golds + 1);
+        Assert.Equal(paid.diamonds, state.diamonds);
+        Assert.Equal(1, state.levelDiamonds[0]);
+        Assert.Equal(0, state.levelDiamonds[2]);
+    }
+
+    [Fact]
+    public void AHardcorePressDuringANormalCountUpLeavesThatComparisonNormal()
+    {
+        var game = new TestGame();
+        game.RunScript(IntoLevelOne + ChallengePlayTests.WrongMix + "click plate-toggle\nwait 0.45");
+        Assert.True(game.Context.MatchPop!.gameObject.ActiveSelf, "the readout is not up yet");
+        IntoHardcore(game);
+        Dictionary<string, object?> report = game.RunScript("wait 3");
+
+        // The miss was made in normal mode: no failed page, the plate stays down for another try.
+        Assert.Equal(Pages.Challenge, report["activePage"]);
+        Assert.Equal(true, report["plateOn"]);
+        // The next comparison is the hardcore one.
+        report = game.RunScript("click plate-toggle\nwait 0.5\nclick plate-toggle\nwait 4");
+        Assert.Equal(Pages.Result, report["activePage"]);
+        Assert.True(game.Context.ScoreCalculator!.failedPanel!.ActiveSelf);
     }
 
     [Fact]
@@ -195,6 +275,40 @@ public class ChallengeFaultTests
         Assert.True(game.World.Find("tutorial-0")!.ActiveSelf);
     }
 
+    [Theory]
+    [InlineData("click pause-resume")]
+    [InlineData("key escape")]
+    public void PausingDuringTheTileFlightAndResumingStillLandsItWithItsTutorial(string resume)
+    {
+        var game = new TestGame();
+        game.RunScript("wait 0.2\nclick home-play\nwait 0.6\nclick level-1\nwait 0.2\nkey escape\nwait 0.6");
+        TileTransition tile = game.Context.TileTransition!;
+        // Held in the air under the pause panel.
+        Assert.True(tile.tile!.gameObject.ActiveSelf);
+        Assert.False(tile.referencePanel!.ActiveSelf);
+
+        Dictionary<string, object?> report = game.RunScript(resume + "\nwait 1.2");
+
+        Assert.Equal(Pages.Challenge, report["activePage"]);
+        Assert.Equal(false, report["paused"]);
+        Assert.False(tile.tile.gameObject.ActiveSelf);
+        Assert.True(tile.referencePanel.ActiveSelf);
+        Assert.True(game.World.Find("tutorial-0")!.ActiveSelf);
+    }
+
+    [Fact]
+    public void RestartingDuringTheTileFlightShowsTheTargetWithoutTheFlight()
+    {
+        var game = new TestGame();
+        Dictionary<string, object?> report = game.RunScript("wait 0.2\nclick home-play\nwait 0.6\nclick level-1\nwait 0.2\nkey escape\nwait 0.6\nclick pause-restart\nwait 1.2");
+
+        TileTransition tile = game.Context.TileTransition!;
+        Assert.Equal(Pages.Challenge, report["activePage"]);
+        Assert.Equal(1f, report["timeScale"]);
+        Assert.False(tile.tile!.gameObject.ActiveSelf);
+        Assert.True(tile.referencePanel!.ActiveSelf);
+    }
+
     [Fact]
     public void ASecondLevelPressDuringTheFlightFliesItsOwnTileToTheEnd()
     {
@@ -293,6 +407,27 @@ public class ChallengeFaultTests
 
         report = game.RunScript("key escape\nwait 0.6");
         Assert.Equal(true, report["paused"]);
+    }
+
+    [Fact]
+    public void BringingThePlateDownPutsTheHintAwaySoTheReadoutShows()
+    {
+        float unhinted = (float)new TestGame().RunScript(IntoLevelOne + ChallengePlayTests.WrongMix + "wait 0.6\nclick plate-toggle\nwait 1.2")["matchValue"]!;
+        var game = new TestGame();
+        game.RunScript(IntoLevelOne + ChallengePlayTests.WrongMix + "click hint\nwait 0.6");
+        HintActor hint = game.Context.HintActor!;
+        Assert.True(hint.hintShown);
+
+        Dictionary<string, object?> report = game.RunScript("click plate-toggle\nwait 1.2");
+
+        Assert.Equal(true, report["plateOn"]);
+        // The card leaving reads nothing into the comparison.
+        Assert.Equal(unhinted, report["matchValue"]);
+        Assert.False(hint.hintShown);
+        Assert.Equal(hint.outPos!.Position, hint.content!.Position);
+        // The hint opens again on its button, over the plate, when the player asks for it.
+        game.RunScript("click hint\nwait 0.6");
+        Assert.True(hint.hintShown);
     }
 
     [Theory]

@@ -60,6 +60,39 @@ public class ChallengeFlowTests
     }
 
     [Theory]
+    [InlineData(40, 30, 39)]
+    [InlineData(31, 0, 30)]
+    [InlineData(10, 0, 9)]
+    [InlineData(2, 0, 1)]
+    public void AnotherCatalogueSizeGoesOnAtRandomFromItsOwnLastLevel(int cards, int min, int maxExclusive)
+    {
+        var random = new ScriptedRandom(min);
+        var rig = new ChallengeRig(cards, random);
+        rig.Comparison.scorePageRef = null;
+        rig.List.currentChallenge = cards - 2;
+        rig.List.NextChallenge();
+        Assert.Equal(cards - 1, rig.List.currentChallenge);
+        Assert.Empty(random.Asked);
+
+        rig.List.NextChallenge();
+        Assert.Equal((min, maxExclusive), Assert.Single(random.Asked));
+        Assert.Equal(min, rig.List.currentChallenge);
+        Assert.Equal(rig.List.challenges[min].colorTarget.reference, rig.Parts.Swatch.Color);
+    }
+
+    [Fact]
+    public void ASingleLevelCatalogueReplaysItsLevel()
+    {
+        var random = new ScriptedRandom(5);
+        var rig = new ChallengeRig(1, random);
+        rig.Comparison.scorePageRef = null;
+        rig.List.AcivateColorFocus(0);
+        rig.List.NextChallenge();
+        Assert.Equal(0, rig.List.currentChallenge);
+        Assert.Empty(random.Asked);
+    }
+
+    [Theory]
     [InlineData(0, 0.2f)]
     [InlineData(50, 0.15f)]
     [InlineData(100, 0.1f)]

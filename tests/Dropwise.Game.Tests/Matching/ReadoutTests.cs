@@ -10,10 +10,11 @@ namespace Dropwise.Game.Tests.Matching;
 public class ReadoutTests
 {
     /// <summary>A rig whose readout has just popped up and reached its hold with <paramref name="match"/>.</summary>
-    private static ChallengeRig PoppedWith(float match, bool rolledUp = false, bool noPause = false)
+    private static ChallengeRig PoppedWith(float match, bool rolledUp = false, bool noPause = false, bool hardcore = false)
     {
         var rig = new ChallengeRig();
         rig.Comparison.matchTreshoud = 0.8f;
+        if (hardcore) rig.Comparison.SetToHardcoreMode();
         MatchPop readout = rig.Readout;
         readout.match = match;
         readout.rolledUp = rolledUp;
@@ -26,12 +27,12 @@ public class ReadoutTests
     [Fact]
     public void AMatchOfZeroIsWrittenAtOnceAndGoesStraightToTheOutcome()
     {
-        ChallengeRig rig = PoppedWith(0f);
+        // Hardcore, whose outcome writes even a miss to the result page.
+        ChallengeRig rig = PoppedWith(0f, hardcore: true);
         Assert.Equal("00%", rig.Readout.matchValue!.text);
         Assert.Equal(0f, rig.Readout.fillIndicator!.FillAmount);
         Assert.Equal(0f, rig.Readout.popAnime!.Speed);
 
-        rig.Comparison.SetToHardcoreMode();
         rig.ScorePage.matchPercentage = 0.3f;
         rig.Seconds(0.45f); // the outcome's pause only: nothing was counted
         Assert.Equal(0f, rig.ScorePage.matchPercentage);

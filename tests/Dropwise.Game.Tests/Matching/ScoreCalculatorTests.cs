@@ -1,5 +1,6 @@
 using System.Numerics;
 using Dropwise.Game.Matching;
+using Dropwise.Game.Scene;
 
 namespace Dropwise.Game.Tests.Matching;
 
@@ -157,6 +158,24 @@ public sealed class ScoreCalculatorTests
         Vector3 left = f.Page.leftLimit!.Position, right = f.Page.rightLimit!.Position;
         Assert.Equal(Vector3.Lerp(left, right, 0.8f).X, f.Page.target!.Position.X, 3);
         Assert.Equal(Vector3.Lerp(left, right, 0.615f).X, f.Spawner.gameObject.Position.X, 2);
+    }
+
+    [Fact]
+    public void AFailedAttemptsBarIsRedAndTheNextWinsGreenAgain()
+    {
+        var f = new ResultFixture(threshold: 0.8f);
+        f.Page.hardcore = true;
+        f.Page.matchPercentage = 0.5f;
+        f.Page.GetFailedScore();
+        f.Seconds(3f);
+        Assert.Equal(Palette.Danger, f.Page.fill!.Color);
+
+        f.Page.Rezet();
+        f.Page.hardcore = false;
+        f.Page.maxScore = 100f;
+        f.Page.matchPercentage = 0.9f;
+        f.Page.GetScore();
+        Assert.Equal(Palette.Success, f.Page.fill.Color);
     }
 
     [Theory]
