@@ -609,7 +609,7 @@ public static class ShellScene
                 "This bowl starts with colour already in it, not clear water.",
                 "Mix from that colour toward the target: every drop adds to what is there.", tutorial),
             BuildTutorial(overlay, "tutorial-3", "Hardcore", HardcorePicture,
-                "The target on the plate stays partly hidden, and one comparison decides.",
+                "One comparison decides: bring the plate down only when you are sure of your mix.",
                 "Close enough wins the reward; short of it, the attempt is over.", tutorial),
         ];
 
