@@ -63,7 +63,12 @@ public sealed class CoinSpawner : Behaviour
             diamond = Instantiate(diamondPrefab, gameObject.Position, gameObject.RotationZ, parent);
             if (setOrigin && diamond.GetComponent<CoinSIm>() is { } flight) flight.origin = gameObject.Position;
         }
-        if (GameManager.instance is { } game) game.diamonds++;
+        if (GameManager.instance is { } game)
+        {
+            game.diamonds++;
+            // Half a second after the result's own save: kept at once too.
+            game.SaveStanding();
+        }
         GoldStatus.instance?.UpdateGoldandDiamond();
         if (withSound) AudioActor.instance?.diamond?.Play();
     }

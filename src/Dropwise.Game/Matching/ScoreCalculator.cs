@@ -102,6 +102,8 @@ public sealed class ScoreCalculator : Behaviour
             if (GameManager.instance is { } game && _countedLevel >= 0 && _countedLevel < game.levelDiamonds.Length)
                 game.levelDiamonds[_countedLevel] = 1;
         }
+        // The win is paid in full now (coins count as they are made): kept at once, not at the next button.
+        GameManager.instance?.SaveStanding();
 
         if (hardcore)
         {

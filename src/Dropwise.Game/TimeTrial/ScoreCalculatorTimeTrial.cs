@@ -111,6 +111,8 @@ public sealed class ScoreCalculatorTimeTrial : Behaviour
             coinSpawnerRef?.SpawnDiamondTT();
             run.diamondsGiven[run.challengeCount] = 1;
         }
+        // Coins and the diamond count as they are made: the pass is kept at once, not at the next button.
+        GameManager.instance?.SaveStanding();
     }
 
     public void CalculScoreFailed()

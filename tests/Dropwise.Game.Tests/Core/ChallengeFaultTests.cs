@@ -138,6 +138,21 @@ public class ChallengeFaultTests
     }
 
     [Fact]
+    public void AWinIsSavedWhenItsCountUpEndsBeforeAnyButtonIsPressed()
+    {
+        TestGame game = WonLevelOne();
+        game.Seconds(9f);
+        GameManager state = game.Context.GameManager!;
+        Assert.True(state.golds > 0);
+        string record = NrbfStringArray.Read(game.Data.ReadAll(GameManager.ProgressFile))[1]!;
+        string[] fields = record.Split('#');
+        Assert.Equal(state.diamonds.ToString(System.Globalization.CultureInfo.InvariantCulture), fields[0]);
+        Assert.Equal(state.golds.ToString(System.Globalization.CultureInfo.InvariantCulture), fields[3]);
+        Assert.Equal("1XZA", fields[1]);
+        Assert.StartsWith("1@", fields[4]);
+    }
+
+    [Fact]
     public void AHardcorePressDuringANormalCountUpLeavesThatComparisonNormal()
     {
         var game = new TestGame();
