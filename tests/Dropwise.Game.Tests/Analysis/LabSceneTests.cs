@@ -186,4 +186,23 @@ public sealed class LabSceneTests
         Assert.Contains("0-9 and A-F", game.World.Find("lab-hex-note")!.GetComponent<Text>()!.text);
         Assert.Same(game.World.Find("lab-hex")!.GetComponentInParent<HexEntry>(), game.World.Input.TextCapture);
     }
+
+    [Fact]
+    public void WithTheKeysAloneTheLabSamplesAndOpensPageNineAndTheRingNeverRestsOnAClosedSwatch()
+    {
+        TestGame game = NewGame();
+        Dictionary<string, object?> lab = game.RunScript("wait 0.2\nclick home-lab\nwait 0.6");
+        Assert.Equal("sampler-toggle", lab["focused"]);
+
+        Dictionary<string, object?> open = game.RunScript("key enter\nwait 0.6");
+        Assert.Equal(true, open["samplerOn"]);
+        Dictionary<string, object?> info = game.RunScript("key right\nwait 0.1\nkey enter\nwait 0.8");
+        Assert.Equal(Pages.ColourInfo, info["activePage"]);
+
+        // Back closes the sampler; the ring comes back to something that can be pressed.
+        Dictionary<string, object?> back = game.RunScript("key escape\nwait 0.6");
+        Assert.Equal((Pages.ColourAnalysis, false, "sampler-toggle"), (back["activePage"], back["samplerOn"], back["focused"]));
+        Dictionary<string, object?> walked = game.RunScript("key right\nwait 0.1");
+        Assert.NotEqual("sampler-swatch", walked["focused"]);
+    }
 }
