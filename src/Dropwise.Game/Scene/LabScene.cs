@@ -63,6 +63,8 @@ public static class LabScene
     /// <summary>Water again: the mix and the blackness glide back to clear.</summary>
     internal static void EmptyBowl()
     {
+        // A drop let go just before would land after the rinse: a black one darkens the clean bowl.
+        DropPaint.instance?.CancelDropsInFlight();
         ColorSim.instance?.Rezet();
         DropPaint.instance?.ResetToWhite();
     }

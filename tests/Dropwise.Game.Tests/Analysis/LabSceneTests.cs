@@ -103,6 +103,19 @@ public sealed class LabSceneTests
         Assert.False(game.World.Find("whirlpool")!.ActiveSelf);
     }
 
+    [Theory]
+    // A drop let go just before the rinse, or just before leaving for home and coming back.
+    [InlineData("click lab-clear\nwait 1", Pages.Whirlpool)]
+    [InlineData("click lab-home\nwait 0.05\nclick home-lab\nwait 1", Pages.ColourAnalysis)]
+    public void ADropStillFallingWhenTheBowlIsEmptiedDoesNotLandInTheCleanBowl(string empty, int page)
+    {
+        TestGame game = NewGame();
+        game.RunScript(GreenMix);
+        Dictionary<string, object?> after = game.RunScript("hold lab-paint-black 0.2\n" + empty);
+        Assert.Equal(page, after["activePage"]);
+        Assert.Equal((0f, 0f), ((float)after["oppacityTarget"]!, (float)after["blacknessTArget"]!));
+    }
+
     [Fact]
     public void LeavingTheWhirlpoolEarlyIsNotUndoneByItsHandBack()
     {
