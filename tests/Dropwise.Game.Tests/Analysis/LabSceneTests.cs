@@ -218,4 +218,19 @@ public sealed class LabSceneTests
         Dictionary<string, object?> walked = game.RunScript("key right\nwait 0.1");
         Assert.NotEqual("sampler-swatch", walked["focused"]);
     }
+
+    [Theory]
+    // Keys pressed in quick succession arrive in one frame, as a paste does.
+    [InlineData("type 3f\ntype a3\ntype 4d", "#3FA34D")]
+    [InlineData("type 3\ntype fa34d", "#3FA34D")]
+    // A whole code is still a paste, and too many digits are still refused whole.
+    [InlineData("type abc", "#AABBCC")]
+    [InlineData("type 3f\ntype a34d0", "#808080")]
+    public void DigitsArrivingTogetherAreTypedIntoTheCode(string keys, string hex)
+    {
+        TestGame game = NewGame();
+        game.RunScript(GreenMix + "click lab-info\nwait 0.8\nclick lab-hex\ntype 808080\nwait 0.1");
+        Dictionary<string, object?> typed = game.RunScript("click lab-hex\n" + keys + "\nwait 0.1");
+        Assert.Equal(hex, typed["hex"]);
+    }
 }
