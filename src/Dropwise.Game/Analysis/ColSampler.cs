@@ -67,7 +67,7 @@ public sealed class ColSampler : Behaviour
 
     private IEnumerator<Wait> CallSampler()
     {
-        if (sampleImage is not null) sampleImage.RaycastTarget = true;
+        SetSwatchLive(true);
         samplerStat = true;
         if (callButton is not null) callButton.Sprite = close;
         return Tween.Progress(Time, 3f, TimeKind.Game,
@@ -86,8 +86,19 @@ public sealed class ColSampler : Behaviour
             () =>
             {
                 gameObject.LocalScale = Vector3.Zero;
-                if (sampleImage is not null) sampleImage.RaycastTarget = false;
+                SetSwatchLive(false);
             });
+    }
+
+    /// <summary>
+    /// The swatch takes touches and key presses only while its panel is up: a closed panel's swatch
+    /// would otherwise hold the keys' focus ring as an invisible dot that Enter cannot press.
+    /// </summary>
+    internal void SetSwatchLive(bool live)
+    {
+        if (sampleImage is null) return;
+        sampleImage.RaycastTarget = live;
+        if (sampleImage.gameObject.GetComponent<Button>() is { } button) button.Interactable = live;
     }
 
     private float Grown(float t) => MathsF.Clamp01(interpolationCurve?.Evaluate(t) ?? t);

@@ -299,23 +299,28 @@ public sealed class ColorInfo : Behaviour
         }
         else
         {
+            // The painter's steps as with two primaries: one primary is no reason to leave out its
+            // black or white (a dull magenta would read as a light pink).
             Swatch(p4, Clear);
             if (!valueFull && !saturationFull)
             {
                 Row(p2, p2Name, p2Value, Black, "Black", black, White);
                 Row(p3, p3Name, p3Value, White, "White", white, Black);
-                Row(pBlck, pBlckName, pBlckValue, White, "White", white, Black);
+                Row(pBlck, pBlckName, pBlckValue, Black, "Black", black, White);
+                Row(pWhite, pWhiteName, pWhiteValue, White, "White", white);
             }
             else if (!valueFull)
             {
                 Row(p2, p2Name, p2Value, Black, "Black", black, White);
                 Swatch(p3, Clear);
+                Row(pBlck, pBlckName, pBlckValue, Black, "Black", black, White);
             }
             else if (!saturationFull)
             {
                 // As the two-primary layout shows its white step.
                 Row(p2, p2Name, p2Value, White, "White", white, Black);
                 Swatch(p3, Clear);
+                Row(pBlck, pBlckName, pBlckValue, White, "White", white, Black);
             }
             else
             {

@@ -70,8 +70,14 @@ public sealed class HexEntry : Behaviour
             return;
         }
         string text = Input.TypedText;
-        if (text.Length > 1) Paste(text);
-        else if (text.Length == 1) Type(text[0]);
+        if (text.Length == 1) Type(text[0]);
+        else if (text.Length > 1 && !IsCode(text) && FitsTheCode(text))
+        {
+            // Keys pressed quickly can arrive together in one frame: digits that still fit the code are typing.
+            foreach (char c in text)
+                if (editing) Type(c);
+        }
+        else if (text.Length > 1) Paste(text);
         if (!editing) return;
         if (Input.GetKeyDown(Key.Backspace) && typed.Length > 0) typed = typed[..^1];
         if (Input.GetKeyDown(Key.Enter)) Apply();
@@ -95,6 +101,24 @@ public sealed class HexEntry : Behaviour
         }
         if (typed.Length < Length) typed += char.ToUpperInvariant(c);
         if (typed.Length == Length) Apply();
+    }
+
+    private static bool IsCode(string text)
+    {
+        string code = text.Trim();
+        return TryParse(code.StartsWith('#') ? code[1..] : code, out _);
+    }
+
+    private bool FitsTheCode(string text)
+    {
+        int digits = 0;
+        foreach (char c in text)
+        {
+            if (c == '#' || char.IsWhiteSpace(c)) continue;
+            if (!Uri.IsHexDigit(c)) return false;
+            digits++;
+        }
+        return typed.Length + digits <= Length;
     }
 
     /// <summary>A pasted code counts only whole: "#3FA34D", "3fa34d" or "#ABC", spaces around it allowed.</summary>

@@ -63,6 +63,8 @@ public static class LabScene
     /// <summary>Water again: the mix and the blackness glide back to clear.</summary>
     internal static void EmptyBowl()
     {
+        // A drop let go just before would land after the rinse: a black one darkens the clean bowl.
+        DropPaint.instance?.CancelDropsInFlight();
         ColorSim.instance?.Rezet();
         DropPaint.instance?.ResetToWhite();
     }
@@ -159,6 +161,8 @@ public static class LabScene
         // The sampled colour's swatch opens page 9 as the lab's info button does.
         Button? swatch = ctx.Page(Pages.ColourAnalysis).FindDescendant("sampler-swatch")?.GetComponent<Button>();
         swatch?.AddListener(() => ctx.Navigator?.TurnOffPausable());
+        // Closed at the start, so the lab's keys begin on the sampler's toggle.
+        if (ctx.ColSampler is { samplerStat: false } sampler) sampler.SetSwatchLive(false);
     }
 
     /// <summary>A bowl with a swirl in it.</summary>

@@ -186,6 +186,25 @@ public sealed class ColorInfoTests
         Assert.Equal(Clear, i.pWhite!.Color); // not the step an earlier colour left
     }
 
+    [Theory]
+    // value, saturation, the paints' black/white rows (p2, p3), the painter's steps (pBlck, pWhite)
+    [InlineData(0.52f, 0.37f, "Black 0.48x", "White 0.63x", "Black 0.48x", "White 0.63x")]
+    [InlineData(0.52f, 1f, "Black 0.48x", null, "Black 0.48x", null)]
+    [InlineData(1f, 0.37f, "White 0.63x", null, "White 0.63x", null)]
+    public void WithOnePrimaryThePaintersWayShadesAndTintsAsThePaintsDo(float value, float saturation, string p2, string? p3, string pBlck, string? pWhite)
+    {
+        const float MagentaHue = 5f / 6f;
+        var p = new Page(Entry(MagentaHue, 0f, 0.9f, 0f));
+        p.Analyse(Rgba.HSVToRGB(MagentaHue, saturation, value), "Mauve");
+        ColorInfo i = p.Info;
+
+        string? Step(Image? swatch, Text? name, Text? amount) => ColorInfo.Shows(swatch) ? name!.text + " " + amount!.text : null;
+        Assert.Equal(("Magenta", "0.9x"), p.Shown(i.p1, i.p1Name, i.p1Value));
+        Assert.Equal((p2, p3), (Step(i.p2, i.p2Name, i.p2Value), Step(i.p3, i.p3Name, i.p3Value)));
+        // Before, one primary lost the painter's black step, or its white one, or both but one.
+        Assert.Equal((pBlck, pWhite), (Step(i.pBlck, i.pBlckName, i.pBlckValue), Step(i.pWhite, i.pWhiteName, i.pWhiteValue)));
+    }
+
     [Fact]
     public void APureHueFinishesEarlyWithTheTwoPrimariesAlone()
     {

@@ -103,6 +103,19 @@ public sealed class LabSceneTests
         Assert.False(game.World.Find("whirlpool")!.ActiveSelf);
     }
 
+    [Theory]
+    // A drop let go just before the rinse, or just before leaving for home and coming back.
+    [InlineData("click lab-clear\nwait 1", Pages.Whirlpool)]
+    [InlineData("click lab-home\nwait 0.05\nclick home-lab\nwait 1", Pages.ColourAnalysis)]
+    public void ADropStillFallingWhenTheBowlIsEmptiedDoesNotLandInTheCleanBowl(string empty, int page)
+    {
+        TestGame game = NewGame();
+        game.RunScript(GreenMix);
+        Dictionary<string, object?> after = game.RunScript("hold lab-paint-black 0.2\n" + empty);
+        Assert.Equal(page, after["activePage"]);
+        Assert.Equal((0f, 0f), ((float)after["oppacityTarget"]!, (float)after["blacknessTArget"]!));
+    }
+
     [Fact]
     public void LeavingTheWhirlpoolEarlyIsNotUndoneByItsHandBack()
     {
@@ -185,5 +198,39 @@ public sealed class LabSceneTests
         game.RunScript("click lab-hex\ntype h\nkey h\nwait 0.2");
         Assert.Contains("0-9 and A-F", game.World.Find("lab-hex-note")!.GetComponent<Text>()!.text);
         Assert.Same(game.World.Find("lab-hex")!.GetComponentInParent<HexEntry>(), game.World.Input.TextCapture);
+    }
+
+    [Fact]
+    public void WithTheKeysAloneTheLabSamplesAndOpensPageNineAndTheRingNeverRestsOnAClosedSwatch()
+    {
+        TestGame game = NewGame();
+        Dictionary<string, object?> lab = game.RunScript("wait 0.2\nclick home-lab\nwait 0.6");
+        Assert.Equal("sampler-toggle", lab["focused"]);
+
+        Dictionary<string, object?> open = game.RunScript("key enter\nwait 0.6");
+        Assert.Equal(true, open["samplerOn"]);
+        Dictionary<string, object?> info = game.RunScript("key right\nwait 0.1\nkey enter\nwait 0.8");
+        Assert.Equal(Pages.ColourInfo, info["activePage"]);
+
+        // Back closes the sampler; the ring comes back to something that can be pressed.
+        Dictionary<string, object?> back = game.RunScript("key escape\nwait 0.6");
+        Assert.Equal((Pages.ColourAnalysis, false, "sampler-toggle"), (back["activePage"], back["samplerOn"], back["focused"]));
+        Dictionary<string, object?> walked = game.RunScript("key right\nwait 0.1");
+        Assert.NotEqual("sampler-swatch", walked["focused"]);
+    }
+
+    [Theory]
+    // Keys pressed in quick succession arrive in one frame, as a paste does.
+    [InlineData("type 3f\ntype a3\ntype 4d", "#3FA34D")]
+    [InlineData("type 3\ntype fa34d", "#3FA34D")]
+    // A whole code is still a paste, and too many digits are still refused whole.
+    [InlineData("type abc", "#AABBCC")]
+    [InlineData("type 3f\ntype a34d0", "#808080")]
+    public void DigitsArrivingTogetherAreTypedIntoTheCode(string keys, string hex)
+    {
+        TestGame game = NewGame();
+        game.RunScript(GreenMix + "click lab-info\nwait 0.8\nclick lab-hex\ntype 808080\nwait 0.1");
+        Dictionary<string, object?> typed = game.RunScript("click lab-hex\n" + keys + "\nwait 0.1");
+        Assert.Equal(hex, typed["hex"]);
     }
 }
