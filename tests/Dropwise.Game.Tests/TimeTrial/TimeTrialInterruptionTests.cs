@@ -90,4 +90,29 @@ public class TimeTrialInterruptionTests
         Assert.Equal(Pages.Home, game.Context.PageFlow!.activePage);
         Assert.Equal(gold + coins, game.Context.GameManager.golds);
     }
+
+    [Fact]
+    public void The_result_buttons_can_be_reached_only_while_a_result_is_up()
+    {
+        TestGame game = Enter();
+        Run run = RunOf(game);
+        bool Reachable(string name) => game.World.Find(name)!.GetComponent<Button>()!.CanClick;
+
+        game.RunScript("click tt-start\nwait 1");
+        Assert.False(Reachable("tt-exit"));
+        Assert.False(Reachable("tt-next"));
+        // The arrow keys walk the controls on screen only: the paints, the hint, pause and trophy.
+        var walked = new HashSet<string>();
+        for (int i = 0; i < 10; i++) walked.Add((string)game.RunScript("key down\nframes 1")["focused"]!);
+        Assert.Equal(["tt-hint", "tt-paint-black", "tt-paint-cyan", "tt-paint-magenta", "tt-paint-white", "tt-paint-yellow", "tt-pause", "tt-trophy"],
+            walked.Order());
+
+        game.Seconds(21f);
+        Assert.True(run.scoreRef!.ResultShown);
+        Assert.True(Reachable("tt-exit"));
+        Assert.True(Reachable("tt-restart"));
+
+        game.RunScript("click tt-restart\nframes 2");
+        Assert.False(Reachable("tt-exit")); // the panel leaving through the top
+    }
 }
