@@ -115,4 +115,20 @@ public class TimeTrialInterruptionTests
         game.RunScript("click tt-restart\nframes 2");
         Assert.False(Reachable("tt-exit")); // the panel leaving through the top
     }
+    [Fact]
+    public void Back_over_the_first_time_card_pauses_and_closing_the_card_leaves_the_countdown_paused()
+    {
+        var game = new TestGame(); // the time trial's card shows the first time the tile reaches its place
+        game.RunScript("frames 1\nclick home-time-trial\nwait 1.5\nclick tt-start\nwait 1.5\nkey escape\nwait 0.5");
+        Run run = RunOf(game);
+        Assert.True(game.Context.Navigator!.paused);
+        float left = run.timeActorRef!.timeLeft;
+
+        game.RunScript("click tutorial-close\nwait 2");
+
+        Assert.Equal(left, run.timeActorRef.timeLeft);
+        Assert.Equal(0f, game.World.Time.TimeScale);
+        game.RunScript("click pause-resume\nwait 1");
+        Assert.True(run.timeActorRef.timeLeft < left);
+    }
 }
