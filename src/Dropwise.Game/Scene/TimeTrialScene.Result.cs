@@ -120,8 +120,6 @@ public static partial class TimeTrialScene
     internal static void Leave(SceneContext ctx, Dropwise.Game.TimeTrial.TimeTrial run)
     {
         run.ExitLevel();
-        // A hint left open would greet the next run with this level's paints.
-        ctx.Navigator?.CloseAllHints();
         // The tile and its colour name wait at the centre over every page; they go with the run.
         ctx.TileTransition?.ResetTile();
         ctx.TileTransition?.tileRoot?.SetActive(false);

@@ -36,6 +36,27 @@ public class TimeTrialInterruptionTests
         Assert.False(TimeTrialHint(game).hintShown);
     }
 
+    [Fact]
+    public void The_hint_waits_for_the_start_of_each_level_so_it_never_shows_another_levels_paints()
+    {
+        TestGame game = Enter();
+        Run run = RunOf(game);
+        HintActor hint = TimeTrialHint(game);
+        game.RunScript("click tt-hint\nwait 0.6");
+        Assert.False(hint.hintShown); // nothing filled in yet
+
+        game.RunScript("click tt-start\nwait 1\nclick tt-hint\nwait 0.6");
+        Assert.True(hint.hintShown);
+        Assert.Equal(run.currentChallenge!.colorTarget.reference, hint.pureColorTarget);
+
+        // Restarted from the pause with the card open, and then moved on: the lobby keeps it shut.
+        game.RunScript("click tt-pause\nwait 0.5\nclick pause-tt-restart\nwait 1");
+        Assert.False(hint.hintShown);
+        run.NextLevel();
+        game.RunScript("wait 1.5\nkey h\nclick tt-hint\nwait 0.6");
+        Assert.False(hint.hintShown);
+    }
+
     [Theory]
     [InlineData(false)] // the first lobby: back does nothing here
     [InlineData(true)]  // the lobby after a pass: back pauses
