@@ -30,7 +30,7 @@ public static class ControlTable
     public static readonly string[] Plate = ["plate-toggle"];
 
     /// <summary>H: the hint.</summary>
-    public static readonly string[] Hint = ["hint"];
+    public static readonly string[] Hint = ["hint", "tt-hint"];
 
     /// <summary>The gamepad's Start: the page's pause control.</summary>
     public static readonly string[] Pause = ["pause", "tt-pause"];
@@ -40,7 +40,7 @@ public static class ControlTable
     // The time trial plays on page 5; its companion, page 6, travels with it and holds the pause
     // and trophy buttons, so they are walked from page 5 too.
     private static readonly string[] TimeTrialPlay =
-        ["tt-start", .. AllPaints, "tt-next", "tt-restart", "tt-exit", "tt-ad", "tt-pause", "tt-trophy"];
+        ["tt-start", .. AllPaints, "tt-hint", "tt-next", "tt-restart", "tt-exit", "tt-ad", "tt-pause", "tt-trophy"];
 
     private static readonly string[] TimeTrialMain = ["tt-start", "tt-next", "tt-restart", "tt-exit"];
 

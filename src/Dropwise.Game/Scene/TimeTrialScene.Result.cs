@@ -23,7 +23,7 @@ public static partial class TimeTrialScene
     private static ScoreCalculatorTimeTrial BuildResult(SceneContext ctx, SceneObject page, Dropwise.Game.TimeTrial.TimeTrial run)
     {
         SceneObject result = UiKit.Node(page, "tt-result", ResultOut, new Vector2(CardSize.X, CardSize.Y));
-        UiKit.Group(result);
+        UiKit.Group(result, interactable: false, takesTouches: false);
         Image card = UiKit.Card(result, "tt-result-card", Vector2.Zero, CardSize, cornerRadius: 64f);
         card.ShadowOffset = 14f;
         card.RaycastTarget = true; // touches on the card stay on it

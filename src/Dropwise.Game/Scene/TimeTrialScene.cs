@@ -75,6 +75,7 @@ public static partial class TimeTrialScene
         run.scoreRef = result;
         run.matchActorRef = dial;
         run.hintActoRef = hint;
+        if (page.FindDescendant("tt-hint") is { } hintButton) run.hintButtonGroup = UiKit.Group(hintButton, alpha: 0.45f, interactable: false, takesTouches: false);
         ctx.Named["timeTrial"] = run.gameObject;
 
         ctx.Wiring.Add(() =>

@@ -135,7 +135,9 @@ public sealed class Navigator : Behaviour
             }
         }
 
-        foreach (TileTransition tile in tileRef) tile?.ResetTile();
+        // On the time trial's page the tile is the lobby's target: a back press must not take it away.
+        if (activePage != Pages.TimeTrialLobby)
+            foreach (TileTransition tile in tileRef) tile?.ResetTile();
         foreach (ContentScroll scroll in scrollRef) scroll?.Rezet();
     }
 

@@ -139,7 +139,8 @@ public sealed class Tutorial : Behaviour
 
     public void TurnOffAllTuts()
     {
-        Time.TimeScale = 1f;
+        // A pause opened over the card keeps the game stopped (a countdown must not run under it).
+        Time.TimeScale = Navigator.instance is { paused: true } ? 0f : 1f;
         foreach (SceneObject tut in tuts) tut.SetActive(false);
     }
 }

@@ -63,6 +63,7 @@ public sealed class ScoreCalculatorTimeTrial : Behaviour
     {
         ResultShown = true;
         Passed = passed;
+        Touchable(true);
         showAdButton?.SetActive(false);
         if (passed)
         {
@@ -125,8 +126,18 @@ public sealed class ScoreCalculatorTimeTrial : Behaviour
     public void CloseResult()
     {
         ResultShown = false;
+        Touchable(false);
         StartSequence(SendOutResult());
         Rezet();
+    }
+
+    // The panel waits off screen between results: its buttons must not be reached there (the
+    // keys' focus would walk onto controls nobody can see).
+    private void Touchable(bool on)
+    {
+        if (result?.GetComponent<PanelGroup>() is not { } group) return;
+        group.Interactable = on;
+        group.BlocksRaycasts = on;
     }
 
     public void Rezet()

@@ -4,6 +4,7 @@ using Dropwise.Engine.Colour;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Sequences;
+using Dropwise.Engine.Ui;
 using Dropwise.Game.Core;
 using Dropwise.Game.Hints;
 using Dropwise.Game.Matching;
@@ -61,6 +62,9 @@ public sealed class TimeTrial : Behaviour
     public HintActor? hintActoRef;
     public Material? liquidMat;
 
+    /// <summary>The hint button's panel: the hint tells of the level being played, so it waits for the start.</summary>
+    internal PanelGroup? hintButtonGroup;
+
     // Each start gets its own number, so a run delay still waiting when the level is restarted or
     // left does not set a level running that nobody started.
     private int _start;
@@ -93,6 +97,7 @@ public sealed class TimeTrial : Behaviour
     {
         ShuffleChallenges();
         Choose(challengeCount);
+        HintAvailable(false);
         targetActorRef?.Startup();
         DropPaint.instance?.ResetToWhite();
         PopTile();
@@ -118,6 +123,7 @@ public sealed class TimeTrial : Behaviour
             hintActoRef.k = t.keyStrength;
             hintActoRef.pureColorTarget = t.reference;
         }
+        HintAvailable(true);
         if (Navigator.instance is { } navigator) navigator.pausable = true;
     }
 
@@ -126,6 +132,7 @@ public sealed class TimeTrial : Behaviour
         if (challengeCount == LastPosition) challengeCount = Random.Range(EasyCount, LastPosition);
         challengeCount += 1;
         Choose(challengeCount);
+        HintAvailable(false);
         targetActorRef?.StartSequence(targetActorRef.BringInStart());
         scoreRef?.CloseResult();
         DropPaint.instance?.ResetToWhite();
@@ -144,6 +151,7 @@ public sealed class TimeTrial : Behaviour
         ttRunning = false;
         _start++;
         if (currentChallenge is not null) Apply(currentChallenge);
+        HintAvailable(false);
         targetActorRef?.StartSequence(targetActorRef.BringInStart());
         targetActorRef?.MoveOutDropButtons();
         scoreRef?.CloseResult();
@@ -158,6 +166,7 @@ public sealed class TimeTrial : Behaviour
     {
         ttRunning = false;
         _start++;
+        HintAvailable(false);
         targetActorRef?.StartSequence(targetActorRef.BringInStart());
         targetActorRef?.MoveOutDropButtons();
         scoreRef?.CloseResult();
@@ -283,6 +292,19 @@ public sealed class TimeTrial : Behaviour
         Vector2 touch = Input.LastTouchPosition;
         FormatedColor target = currentChallenge.colorTarget;
         tileTransferRef?.PopTileTT(new Vector3(touch, 0f), target.reference, target.title);
+    }
+
+    /// <summary>
+    /// Until a level starts its hint would show the last level's paints (or none at all): the
+    /// button is dimmed and the card closed while the lobby is up.
+    /// </summary>
+    private void HintAvailable(bool on)
+    {
+        if (!on) hintActoRef?.CloseHint();
+        if (hintButtonGroup is null) return;
+        hintButtonGroup.Alpha = on ? 1f : 0.45f;
+        hintButtonGroup.Interactable = on;
+        hintButtonGroup.BlocksRaycasts = on;
     }
 
     private void StopCountdown()

@@ -70,7 +70,9 @@ public sealed class NavigatorTests
 
         Assert.Equal(page, rig.Flow.activePage);
         Assert.Equal(page, rig.Nav.activePage);
-        Assert.True(rig.TileAndListReset);
+        // The time trial's lobby shows its target on the tile: that one stays.
+        Assert.Equal(page != Pages.TimeTrialLobby, rig.TileReset);
+        Assert.True(rig.ListReset);
         Assert.False(rig.Nav.paused);
         Assert.Equal(1f, rig.World.Time.TimeScale);
     }

@@ -216,10 +216,11 @@ internal sealed class ShellRig
         Scroll.content!.LocalPosition = new Vector3(0f, 700f, 0f);
     }
 
-    public bool TileAndListReset =>
-        Tiles.tileRoot!.LocalPosition == Tiles.tileDefaultPos!.LocalPosition
-        && !Tiles.tile!.gameObject.ActiveSelf
-        && Scroll.content!.LocalPosition == Scroll.defalt!.LocalPosition;
+    public bool TileAndListReset => TileReset && ListReset;
+
+    public bool TileReset => Tiles.tileRoot!.LocalPosition == Tiles.tileDefaultPos!.LocalPosition && !Tiles.tile!.gameObject.ActiveSelf;
+
+    public bool ListReset => Scroll.content!.LocalPosition == Scroll.defalt!.LocalPosition;
 
     /// <summary>One-of-a-kind components of earlier worlds must not answer for this one.</summary>
     public static void ForgetOtherWorlds()
