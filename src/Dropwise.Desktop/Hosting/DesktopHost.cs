@@ -155,6 +155,16 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>Stopwatch ticks the last frame spent building and issuing its draw list.</summary>
     public long LastDrawTicks { get; private set; }
 
+    /// <summary>Input comes from the caller (a script or the benchmark), not from the mouse and keys.</summary>
+    public bool ScriptedInput
+    {
+        get => _scripted;
+        set => _scripted = value;
+    }
+
+    /// <summary>The fixed frame time from the next frame on (null: measured).</summary>
+    public void SetFixedStep(float? seconds) => _timer.FixedStep = seconds;
+
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
