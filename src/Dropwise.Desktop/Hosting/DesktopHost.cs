@@ -218,6 +218,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _scripted = true;
             var runner = new ScriptRunner(this);
             runner.ReportSources.Add(fields => Report(fields));
+            runner.ReportSources.Add(fields => fields["framesReused"] = _renderer.ReusedFrames);
             runner.Run(script);
         }
         int? frames = _options.FramesToRun;

@@ -25,6 +25,8 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly TextDrawer _text;
+    private readonly FrameFingerprint _fingerprint = new();
+    private readonly Func<Material, bool> _readsTime;
     private long _frame;
     private float _time;
 
@@ -36,6 +38,7 @@ internal sealed unsafe class Renderer : IDisposable
         _batch.ApplyMaterial = ApplyMaterial;
         _textures = new TextureCache();
         _text = new TextDrawer(fonts);
+        _readsTime = material => _shaders.ForMaterial(material.Shader).Location("_Time") >= 0;
     }
 
     public DrawList List => _list;
@@ -43,12 +46,26 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
+    /// <summary>Whether the last frame was the one before it again, left in the target as it was.</summary>
+    public bool LastFrameReused { get; private set; }
+
+    /// <summary>Frames that were the one before them again, since the start.</summary>
+    public long ReusedFrames { get; private set; }
+
+    /// <summary>Draws the next frame unless it would draw the very pixels the target already holds.</summary>
     public void Render(World world, RenderTexture2D target)
     {
-        _frame++;
-        _time = (float)world.Time.Time;
+        float time = (float)world.Time.Time;
         SceneDrawer.Build(world, _list);
         int width = target.Texture.Width, height = target.Texture.Height;
+        LastFrameReused = _fingerprint.SameAsLast(_list, target.Id, width, height, time, _readsTime);
+        if (LastFrameReused)
+        {
+            ReusedFrames++;
+            return;
+        }
+        _frame++;
+        _time = time;
 
         Raylib.BeginTextureMode(target);
         Rlgl.DrawRenderBatchActive();
