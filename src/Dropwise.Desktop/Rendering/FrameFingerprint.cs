@@ -1,24 +1,30 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Dropwise.Engine.Colour;
-using Dropwise.Engine.Rendering;
-using Dropwise.Engine.Ui;
+using Material = Dropwise.Engine.Rendering.Material;
 
 namespace Dropwise.Desktop.Rendering;
 
+/// <summary>What a frame draws into besides its batch: the target, how it is cleared, the shader time.</summary>
+internal readonly record struct FrameSetting(uint TargetId, int Width, int Height, Rgba Background, float Time, long Uploads);
+
 /// <summary>
-/// Everything a frame's pixels depend on, written out as numbers and references: the draw list's
-/// commands field by field, what they point at (text, material properties, image versions), the
-/// background, the clip rectangles, the target and the shader time where a shader reads it. Two
+/// Everything the GPU is given to draw a frame: the batch's vertices, indices and runs of state
+/// (program, texture, scissor box, material properties), the target and its clear colour, the time
+/// where a run's shader reads it, and a count of texture uploads (new pixels under an old id). Two
 /// frames with equal fingerprints draw the same pixels, so the second need not be drawn at all.
-/// Meshes count by reference: the game never edits one once made.
+/// Taken from the batch, not the scene, it sees exactly what would be drawn: what lies outside the
+/// target or is clipped away is never sent, so it cannot make a still frame count as changed.
 /// </summary>
 internal sealed class FrameFingerprint
 {
-    private float[] _values = new float[4096];
-    private object?[] _refs = new object?[1024];
-    private int _valueCount, _refCount;
-    private float[] _lastValues = new float[4096];
-    private object?[] _lastRefs = new object?[1024];
+    private QuadVertex[] _vertices = [];
+    private ushort[] _indices = [];
+    private float[] _values = new float[256];
+    private object?[] _refs = new object?[64];
+    private int _vertexCount, _indexCount, _valueCount, _refCount;
+    private float[] _lastValues = new float[256];
+    private object?[] _lastRefs = new object?[64];
     private int _lastValueCount, _lastRefCount;
     private bool _hasLast;
 
@@ -27,45 +33,66 @@ internal sealed class FrameFingerprint
 
     /// <summary>
     /// Takes this frame's fingerprint and keeps it as the last one; true when it equals the last
-    /// frame's, whose pixels are then still in <paramref name="targetId"/>.
+    /// frame's, whose pixels are then still in the target.
     /// </summary>
-    public bool SameAsLast(DrawList list, uint targetId, int width, int height, float time, Func<Material, bool> readsTime)
+    public bool SameAsLast(ReadOnlySpan<QuadVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<DrawRun> runs,
+        in FrameSetting setting, Func<ShaderProgram, bool> readsTime)
     {
         _valueCount = _refCount = 0;
-        Value((int)targetId);
-        Value(width);
-        Value(height);
-        Colour(list.Background);
-        IReadOnlyList<PixelRect> clips = list.Clips;
-        Value(clips.Count);
-        for (int i = 0; i < clips.Count; i++)
-        {
-            PixelRect r = clips[i];
-            Value(r.xMin);
-            Value(r.yMin);
-            Value(r.xMax);
-            Value(r.yMax);
-        }
+        Value((int)setting.TargetId);
+        Value(setting.Width);
+        Value(setting.Height);
+        Colour(setting.Background);
+        Value((int)setting.Uploads);
+        Value((int)(setting.Uploads >> 32));
+        Value(runs.Length);
         bool timed = false;
-        ReadOnlySpan<DrawCommand> commands = list.Commands;
-        Value(commands.Length);
-        for (int i = 0; i < commands.Length; i++) timed |= Command(commands[i], readsTime);
-        if (timed) Value(time);
+        for (int i = 0; i < runs.Length; i++)
+        {
+            ref readonly DrawRun run = ref runs[i];
+            Ref(run.Program);
+            Value((int)run.Texture);
+            Value(run.ScissorX);
+            Value(run.ScissorY);
+            Value(run.ScissorWidth);
+            Value(run.ScissorHeight);
+            Value(run.FirstIndex);
+            Value(run.IndexCount);
+            Value(run.SizePixels.X);
+            Value(run.SizePixels.Y);
+            Material(run.Material);
+            timed |= run.Program is not null && readsTime(run.Program);
+        }
+        if (timed) Value(setting.Time);
 
         bool same = _hasLast
             && _valueCount == _lastValueCount && _refCount == _lastRefCount
-            && MemoryExtensions.SequenceEqual(Bits(_values, _valueCount), Bits(_lastValues, _lastValueCount))
-            && RefsEqual();
+            && Bits(_values, _valueCount).SequenceEqual(Bits(_lastValues, _lastValueCount))
+            && RefsEqual()
+            && vertices.Length == _vertexCount && indices.Length == _indexCount
+            && MemoryMarshal.AsBytes(vertices).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)))
+            && indices.SequenceEqual(_indices.AsSpan(0, _indexCount));
+
         (_values, _lastValues) = (_lastValues, _values);
         (_refs, _lastRefs) = (_lastRefs, _refs);
         (_lastValueCount, _lastRefCount) = (_valueCount, _refCount);
+        if (!same)
+        {
+            if (_vertices.Length < vertices.Length) _vertices = new QuadVertex[Math.Max(vertices.Length, _vertices.Length * 2)];
+            if (_indices.Length < indices.Length) _indices = new ushort[Math.Max(indices.Length, _indices.Length * 2)];
+            vertices.CopyTo(_vertices);
+            indices.CopyTo(_indices);
+            _vertexCount = vertices.Length;
+            _indexCount = indices.Length;
+        }
+        // Material references are kept only to compare; the next frame drops them.
+        Array.Clear(_refs);
         _hasLast = true;
         return same;
     }
 
     // Compared bit for bit: exact, and NaN equals itself (it draws the same nothing).
-    private static ReadOnlySpan<int> Bits(float[] values, int count) =>
-        System.Runtime.InteropServices.MemoryMarshal.Cast<float, int>(values.AsSpan(0, count));
+    private static ReadOnlySpan<int> Bits(float[] values, int count) => MemoryMarshal.Cast<float, int>(values.AsSpan(0, count));
 
     private bool RefsEqual()
     {
@@ -74,42 +101,11 @@ internal sealed class FrameFingerprint
         return true;
     }
 
-    /// <summary>Writes one command; true when it draws through a shader that reads the time.</summary>
-    private bool Command(in DrawCommand c, Func<Material, bool> readsTime)
+    /// <summary>A material's properties by value: written again with the same values, it draws the same.</summary>
+    private void Material(Material? material)
     {
-        Value((int)c.Kind);
-        Matrix3x2 m = c.Transform;
-        Value(m.M11);
-        Value(m.M12);
-        Value(m.M21);
-        Value(m.M22);
-        Value(m.M31);
-        Value(m.M32);
-        Vector(c.Size);
-        Vector(c.Pivot);
-        Colour(c.Color);
-        Value(c.Alpha);
-        Value((int)c.Shape);
-        Value(c.CornerRadius);
-        Value(c.RingThickness);
-        Value((int)c.Fill);
-        Value((int)c.FillOrigin);
-        Value(c.FillClockwise ? 1 : 0);
-        Value(c.FillAmount);
-        Colour(c.Shadow);
-        Value(c.ShadowOffset);
-        Colour(c.Outline);
-        Value(c.OutlineWidth);
-        Colour(c.Tint);
-        Value(c.Clip);
-        Value(c.PixelScale);
-        Sprite(c.Sprite);
-        Ref(c.Mesh);
-        Text(c.Text);
-        Particles(c.Particles);
-        Ref(c.Material);
-        if (c.Material is not { } material) return false;
-        Ref(material.Shader);
+        Ref(material);
+        if (material is null) return;
         Value(material.FloatCount);
         for (int i = 0; i < material.FloatCount; i++)
         {
@@ -127,55 +123,14 @@ internal sealed class FrameFingerprint
         Value(material.TextureCount);
         for (int i = 0; i < material.TextureCount; i++)
         {
-            (string name, Sprite? sprite) = material.TextureAt(i);
+            (string name, Dropwise.Engine.Rendering.Sprite? sprite) = material.TextureAt(i);
             Ref(name);
-            Sprite(sprite);
+            // Bound only as the run is drawn, so its pixels count here, not through the uploads.
+            Ref(sprite?.Image);
+            if (sprite is null) continue;
+            Value(sprite.Smooth ? 1 : 0);
+            Value(sprite.Image.Version);
         }
-        return readsTime(material);
-    }
-
-    /// <summary>What the renderer draws of each live particle: where, turned how far, how big, what colour.</summary>
-    private void Particles(ParticleSystem? system)
-    {
-        Ref(system);
-        if (system is null) return;
-        Value((int)system.Look);
-        Sprite(system.Sprite);
-        Value(system.StartSize * system.StartSizeMultiplier);
-        foreach (ref readonly Particle p in system.Particles)
-        {
-            if (!p.Alive) continue;
-            (float size, Rgba colour) = system.Appearance(p);
-            Vector(p.Position);
-            Value(p.Rotation);
-            Value(size);
-            Colour(colour);
-        }
-    }
-
-    private void Text(Text? text)
-    {
-        Ref(text);
-        if (text is null) return;
-        // Compared by content: a string rebuilt with the same letters draws the same.
-        Ref(text.text);
-        Value(text.FontSize);
-        Value((int)text.Weight);
-        Value((int)text.Align);
-        Value((int)text.VerticalAlign);
-        Value(text.Wrap ? 1 : 0);
-    }
-
-    private void Sprite(Sprite? sprite)
-    {
-        Ref(sprite);
-        if (sprite is not null) Value(sprite.Image.Version);
-    }
-
-    private void Vector(Vector2 v)
-    {
-        Value(v.X);
-        Value(v.Y);
     }
 
     private void Colour(Rgba c)

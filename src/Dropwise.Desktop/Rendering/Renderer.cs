@@ -26,7 +26,8 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly TextDrawer _text;
     private readonly FrameFingerprint _fingerprint = new();
-    private readonly Func<Material, bool> _readsTime;
+    private readonly Func<ShaderProgram, bool> _readsTime;
+    private Color _clearColour;
     private long _frame;
     private float _time;
 
@@ -36,9 +37,10 @@ internal sealed unsafe class Renderer : IDisposable
         _fonts = fonts;
         _batch = new QuadBatch();
         _batch.ApplyMaterial = ApplyMaterial;
+        _batch.BeforeDrawing = Clear;
         _textures = new TextureCache();
         _text = new TextDrawer(fonts);
-        _readsTime = material => _shaders.ForMaterial(material.Shader).Location("_Time") >= 0;
+        _readsTime = program => program.Location("_Time") >= 0;
     }
 
     public DrawList List => _list;
@@ -52,25 +54,21 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Frames that were the one before them again, since the start.</summary>
     public long ReusedFrames { get; private set; }
 
-    /// <summary>Draws the next frame unless it would draw the very pixels the target already holds.</summary>
+    /// <summary>
+    /// Gathers the next frame and draws it, unless it would draw the very pixels the target already
+    /// holds: then the target is left as it is and shown again.
+    /// </summary>
     public void Render(World world, RenderTexture2D target)
     {
-        float time = (float)world.Time.Time;
+        _frame++;
+        _time = (float)world.Time.Time;
         SceneDrawer.Build(world, _list);
         int width = target.Texture.Width, height = target.Texture.Height;
-        LastFrameReused = _fingerprint.SameAsLast(_list, target.Id, width, height, time, _readsTime);
-        if (LastFrameReused)
-        {
-            ReusedFrames++;
-            return;
-        }
-        _frame++;
-        _time = time;
+        _clearColour = ToColor(_list.Background.WithAlpha(1f));
 
         Raylib.BeginTextureMode(target);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        Raylib.ClearBackground(ToColor(_list.Background.WithAlpha(1f)));
         // Mirrored transforms turn quads over; nothing here has a back side.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -105,13 +103,19 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
 
-        _batch.EndFrame();
+        var setting = new FrameSetting(target.Id, width, height, _list.Background.WithAlpha(1f), _time, _textures.Uploads + _fonts.Loads);
+        LastFrameReused = _fingerprint.SameAsLast(_batch.Vertices, _batch.Indices, _batch.Runs, setting, _readsTime)
+            && !_batch.Overflowed;
+        if (LastFrameReused) ReusedFrames++;
+        _batch.EndFrame(draw: !LastFrameReused);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
 
         _textures.Trim(_frame);
         _fonts.Trim(_frame);
     }
+
+    private void Clear() => Raylib.ClearBackground(_clearColour);
 
     private static Color ToColor(Rgba c) => new(Rgba.ToByte(c.r), Rgba.ToByte(c.g), Rgba.ToByte(c.b), Rgba.ToByte(c.a));
 

@@ -1,128 +1,118 @@
 using System.Numerics;
-using System.Reflection;
+using System.Runtime.CompilerServices;
 using Dropwise.Desktop.Rendering;
-using Dropwise.Desktop.Scenes;
-using Dropwise.Engine;
 using Dropwise.Engine.Colour;
 using Dropwise.Engine.Rendering;
-using Dropwise.Engine.Ui;
 
 namespace Dropwise.Desktop.Tests.Rendering;
 
 /// <summary>
-/// A frame is shown again only when nothing it draws from changed: every field of every command,
-/// what the commands point at, and the shader time where a shader reads it.
+/// A frame is shown again only when the GPU would be given exactly what it drew last time: the same
+/// vertices, indices, runs of state with their material properties, target, clear colour and
+/// uploads, and the same time where a shader reads it.
 /// </summary>
 public sealed class FrameFingerprintTests
 {
-    private const uint Target = 7;
-
-    private static (World world, DrawList list) Pattern()
+    /// <summary>A frame of two quads in two runs, the second through a material with an image.</summary>
+    private sealed class Frame
     {
-        var world = new World(new WorldServices { Screen = w => new SoftwareScreen(w, 270, 480) });
-        TestPatternScene.Build(world);
-        world.StepFrames(3, 1f / 60f);
-        var list = new DrawList();
-        SceneDrawer.Build(world, list);
-        return (world, list);
-    }
+        public static readonly ShaderProgram Shape = (ShaderProgram)RuntimeHelpers.GetUninitializedObject(typeof(ShaderProgram));
+        public static readonly ShaderProgram Liquid = (ShaderProgram)RuntimeHelpers.GetUninitializedObject(typeof(ShaderProgram));
 
-    private static bool Same(FrameFingerprint f, DrawList list, float time = 1f, bool readsTime = false) =>
-        f.SameAsLast(list, Target, 270, 480, time, _ => readsTime);
+        public QuadVertex[] Vertices = new QuadVertex[8];
+        public ushort[] Indices = [0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7];
+        public DrawRun[] Runs;
+        public FrameSetting Setting = new(7, 540, 960, Rgba.white, 1f, 3);
+        public readonly Material Material = new("liquid");
+        public readonly Sprite Image = new("map", new ImageData(2, 2));
 
-    [Fact]
-    public void The_same_list_again_is_the_same_frame_until_forgotten_or_the_target_changes()
-    {
-        (_, DrawList list) = Pattern();
-        var f = new FrameFingerprint();
-        Assert.False(Same(f, list));
-        Assert.True(Same(f, list));
-        Assert.True(Same(f, list, time: 2f), "no shader reads the time, so it does not matter");
-        Assert.False(Same(f, list, time: 3f, readsTime: true));
-        Assert.True(Same(f, list, time: 3f, readsTime: true));
-        Assert.False(f.SameAsLast(list, Target + 1, 270, 480, 3f, _ => true));
-        Assert.False(f.SameAsLast(list, Target + 1, 271, 480, 3f, _ => true));
-        f.Forget();
-        Assert.False(f.SameAsLast(list, Target + 1, 271, 480, 3f, _ => true));
-    }
-
-    /// <summary>A value of the field's type unlike <paramref name="old"/>.</summary>
-    private static object? Other(Type type, object? old) => type switch
-    {
-        _ when type == typeof(float) => (float)old! + 0.5f,
-        _ when type == typeof(int) => (int)old! + 1,
-        _ when type == typeof(bool) => !(bool)old!,
-        _ when type.IsEnum => Enum.ToObject(type, Convert.ToInt32(old) == 0 ? 1 : 0),
-        _ when type == typeof(Rgba) => (Rgba)old! == Rgba.black ? Rgba.white : Rgba.black,
-        _ when type == typeof(Vector2) => (Vector2)old! + Vector2.One,
-        _ when type == typeof(Matrix3x2) => (Matrix3x2)old! * Matrix3x2.CreateTranslation(1f, 0f),
-        _ when type == typeof(Sprite) => new Sprite("other", new ImageData(1, 1)),
-        _ when type == typeof(Material) => new Material("other"),
-        _ when type == typeof(Mesh) => Mesh.Quad("other"),
-        _ when type == typeof(ParticleSystem) => new ParticleSystem(),
-        _ when type == typeof(Text) => new Text(),
-        _ => throw new InvalidOperationException($"no other value for a {type.Name}: teach this test about it"),
-    };
-
-    [Fact]
-    public void Every_drawn_field_of_a_command_counts()
-    {
-        (_, DrawList list) = Pattern();
-        var checkedFields = new List<string>();
-        foreach (FieldInfo field in typeof(DrawCommand).GetFields(BindingFlags.Public | BindingFlags.Instance))
+        public Frame()
         {
-            // The object a command came from names it for hit tests; it draws nothing itself.
-            if (field.Name == nameof(DrawCommand.Source)) continue;
-            var f = new FrameFingerprint();
-            Same(f, list);
-            DrawCommand saved = list[0];
-            object boxed = saved;
-            field.SetValue(boxed, Other(field.FieldType, field.GetValue(boxed)));
-            list[0] = (DrawCommand)boxed;
-            Assert.False(Same(f, list), $"a change of {field.Name} went unseen");
-            list[0] = saved;
-            Assert.False(Same(f, list), $"changing {field.Name} back went unseen");
-            checkedFields.Add(field.Name);
-        }
-        Assert.Contains(nameof(DrawCommand.Transform), checkedFields);
-    }
-
-    [Fact]
-    public void What_commands_point_at_counts_by_content()
-    {
-        (World world, DrawList list) = Pattern();
-        var f = new FrameFingerprint();
-        var changes = new (string what, Action change)[]
-        {
-            ("caption text", () => world.Find("caption")!.GetComponent<Text>()!.text = "Dropwise 124"),
-            ("caption size", () => world.Find("caption")!.GetComponent<Text>()!.FontSize += 1f),
-            ("caption wrap", () => world.Find("caption")!.GetComponent<Text>()!.Wrap ^= true),
-            ("tint amount", () => world.Find("tinted")!.GetComponent<Image>()!.Material!.SetFloat("_Amount", 0.1f)),
-            ("tint colour", () => world.Find("tinted")!.GetComponent<Image>()!.Material!.SetColor("_Color", Rgba.black)),
-            ("material image", () => world.Find("material-texture")!.GetComponent<Image>()!.Material!.GetTexture("_Tex")!.Image.Version++),
-            ("sprite pixels", () => world.Find("sprite")!.GetComponent<Image>()!.Sprite!.Image.Version++),
-            ("particles' places", () =>
+            for (int i = 0; i < Vertices.Length; i++)
             {
-                world.Find("particles")!.GetComponent<ParticleSystem>()!.Gravity = new Vector2(0f, -300f);
-                world.StepFrames(1, 1f / 60f);
-                SceneDrawer.Build(world, list);
-            }),
-            ("particles' number", () => world.Find("particles")!.GetComponent<ParticleSystem>()!.Clear()),
-        };
-        foreach ((string what, Action change) in changes)
-        {
-            Same(f, list);
-            Assert.True(Same(f, list));
-            change();
-            Assert.False(Same(f, list), $"a change of the {what} went unseen");
+                Vertices[i].Position = new Vector3(i * 10f, i * 5f, 0f);
+                Vertices[i].Colour = new Colour8 { R = 10, G = 20, B = 30, A = 255 };
+                Vertices[i].Shape = new Vector4(1f, 4f, 0f, 0.5f);
+            }
+            Material.SetFloat("_Level", 0.5f);
+            Material.SetColor("_Color", Rgba.black);
+            Material.SetTexture("_Map", Image);
+            Runs =
+            [
+                new DrawRun { Program = Shape, Texture = 1, ScissorWidth = -1, FirstIndex = 0, IndexCount = 6 },
+                new DrawRun { Program = Liquid, Texture = 1, ScissorWidth = -1, Material = Material, SizePixels = new Vector2(64f), FirstIndex = 6, IndexCount = 6 },
+            ];
         }
 
-        // The same letters in a new string, and a material written with the value it had, are the same frame.
-        Same(f, list);
-        Text caption = world.Find("caption")!.GetComponent<Text>()!;
-        caption.text = new string(caption.text.AsSpan());
-        Material tint = world.Find("tinted")!.GetComponent<Image>()!.Material!;
-        tint.SetFloat("_Amount", tint.GetFloat("_Amount"));
-        Assert.True(Same(f, list));
+        public bool Same(FrameFingerprint f, bool liquidReadsTime = false) =>
+            f.SameAsLast(Vertices, Indices, Runs, Setting, p => liquidReadsTime && ReferenceEquals(p, Liquid));
+    }
+
+    public static TheoryData<string> Changes() =>
+    [
+        "vertex colour", "vertex position", "vertex shape", "index", "fewer vertices", "run texture", "run program",
+        "run scissor", "run split", "material float", "material colour", "material image repainted", "material image swapped",
+        "material size", "target", "target size", "background", "upload",
+    ];
+
+    private static void Change(Frame f, string what)
+    {
+        switch (what)
+        {
+            case "vertex colour": f.Vertices[5].Colour.G++; break;
+            case "vertex position": f.Vertices[2].Position.X += 0.25f; break;
+            case "vertex shape": f.Vertices[7].Shape.Y += 1f; break;
+            case "index": f.Indices[4] = 3; break;
+            case "fewer vertices": f.Vertices = f.Vertices[..7]; f.Indices = f.Indices[..6]; f.Runs = f.Runs[..1]; break;
+            case "run texture": f.Runs[0].Texture = 2; break;
+            case "run program": f.Runs[0].Program = Frame.Liquid; break;
+            case "run scissor": f.Runs[1].ScissorWidth = 100; f.Runs[1].ScissorHeight = 100; break;
+            case "run split": f.Runs[0].IndexCount = 3; f.Runs[1].FirstIndex = 3; f.Runs[1].IndexCount = 9; break;
+            case "material float": f.Material.SetFloat("_Level", 0.51f); break;
+            case "material colour": f.Material.SetColor("_Color", Rgba.white); break;
+            case "material image repainted": f.Image.Image.Version++; break;
+            case "material image swapped": f.Material.SetTexture("_Map", new Sprite("other", new ImageData(2, 2))); break;
+            case "material size": f.Runs[1].SizePixels = new Vector2(65f, 64f); break;
+            case "target": f.Setting = f.Setting with { TargetId = 8 }; break;
+            case "target size": f.Setting = f.Setting with { Width = 541 }; break;
+            case "background": f.Setting = f.Setting with { Background = Rgba.black }; break;
+            case "upload": f.Setting = f.Setting with { Uploads = 4 }; break;
+            default: throw new ArgumentException(what);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void Any_change_to_what_the_gpu_is_given_draws_the_frame_again(string what)
+    {
+        var frame = new Frame();
+        var f = new FrameFingerprint();
+        Assert.False(frame.Same(f), "the first frame is always drawn");
+        Assert.True(frame.Same(f));
+        Change(frame, what);
+        Assert.False(frame.Same(f), $"a change of the {what} went unseen");
+        Assert.True(frame.Same(f), $"after the {what} changed, the frame standing still again was not seen as still");
+    }
+
+    [Fact]
+    public void Time_counts_only_where_a_shader_reads_it_and_equal_values_are_the_same_frame()
+    {
+        var frame = new Frame();
+        var f = new FrameFingerprint();
+        frame.Same(f);
+        frame.Setting = frame.Setting with { Time = 2f };
+        Assert.True(frame.Same(f), "no shader reads the time");
+        frame.Setting = frame.Setting with { Time = 3f };
+        Assert.False(frame.Same(f, liquidReadsTime: true));
+        Assert.True(frame.Same(f, liquidReadsTime: true));
+
+        // Written again with the values they had, and a copy of the same vertices: nothing to draw anew.
+        frame.Material.SetFloat("_Level", 0.5f);
+        frame.Material.SetTexture("_Map", frame.Image);
+        frame.Vertices = (QuadVertex[])frame.Vertices.Clone();
+        Assert.True(frame.Same(f, liquidReadsTime: true));
+
+        f.Forget();
+        Assert.False(frame.Same(f, liquidReadsTime: true));
     }
 }
