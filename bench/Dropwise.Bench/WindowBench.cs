@@ -290,7 +290,7 @@ internal static class WindowBench
         // Home, once the intro has gone.
         Play(host, "frames 1\nwait 3.5\n");
         if (shots is not null) host.Screenshot(Path.Combine(shots, $"home-{width}.png"));
-        Interleave(result, "home", host.RunFrame, baselines);
+        Interleave(result, "home", host, host.RunFrame, baselines);
         result["homeDrawCommands"] = host.Renderer.List.Count;
         if (width <= 540) IdleCpu(result, host, baselines);
 
@@ -300,8 +300,9 @@ internal static class WindowBench
         Play(host, Recipe(1) + "click plate-toggle\nwait 1.2\nwait 3.2\n");
         if (shots is not null) host.Screenshot(Path.Combine(shots, $"count-up-{width}.png"));
         host.SetFixedStep(SlowStep);
-        Interleave(result, "countUp", host.RunFrame, baselines);
+        Interleave(result, "countUp", host, host.RunFrame, baselines);
         result["countUpDrawCommands"] = host.Renderer.List.Count;
+        if (shots is not null) host.Screenshot(Path.Combine(shots, $"count-up-after-{width}.png"));
         host.SetFixedStep(HostOptions.AutomatedFrameTime);
 
         // The next level: paint pressed and let go over and over, drops falling and stains landing.
@@ -312,7 +313,7 @@ internal static class WindowBench
         host.SetFixedStep(SlowStep);
         System.Numerics.Vector2 paint = host.World.Events.CentreOf(host.World.Find("paint-magenta")!);
         int frame = 0;
-        Interleave(result, "drops", () =>
+        Interleave(result, "drops", host, () =>
         {
             // Held for two thirds of each 0.2 s: a drop every 0.2 s of game time.
             host.World.Input.QueuePointer(paint, frame++ % 60 < 40);
@@ -329,8 +330,9 @@ internal static class WindowBench
     /// Rounds of game frames, bare frames and render-texture frames in turn (rotating which goes first),
     /// each a median of whole frames; the round ratios show the spread.
     /// </summary>
-    private static void Interleave(JsonObject result, string name, Action gameFrame, Baselines baselines)
+    private static void Interleave(JsonObject result, string name, DesktopHost host, Action gameFrame, Baselines baselines)
     {
+        long reusedBefore = host.Renderer.ReusedFrames, framesBefore = host.Frames;
         var game = new List<double>();
         var bare = new List<double>();
         var texture = new List<double>();
@@ -369,6 +371,8 @@ internal static class WindowBench
             ["renderTexture"] = Median(texture),
             ["roundsVsbare"] = Spread(vsBare),
             ["roundsVsrenderTexture"] = Spread(vsTexture),
+            // Frames shown again without being drawn: near all on a still page, none while things move.
+            ["reusedShare"] = Math.Round((host.Renderer.ReusedFrames - reusedBefore) / (double)(host.Frames - framesBefore), 3),
         };
     }
 
@@ -445,6 +449,9 @@ internal static class WindowBench
     {
         public List<double> FrameMs { get; } = [];
 
+        /// <summary>What each frame had to load: font atlases made, images uploaded.</summary>
+        public List<string> FrameLoads { get; } = [];
+
         public World World => host.World;
 
         public float FrameTime => host.FrameTime;
@@ -453,9 +460,12 @@ internal static class WindowBench
 
         public void RunFrame()
         {
+            (long atlases, long images) before = host.Renderer.Loads;
             long start = Stopwatch.GetTimestamp();
             host.RunFrame();
             FrameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            (long atlases, long images) after = host.Renderer.Loads;
+            FrameLoads.Add(after == before ? "" : $" ({after.atlases - before.atlases} atlases, {after.images - before.images} images)");
         }
 
         public void Screenshot(string path) => host.Screenshot(path);
@@ -471,6 +481,7 @@ internal static class WindowBench
         string data = FreshDataFolder();
         double peak;
         var frames = new List<double>();
+        var loads = new List<string>();
         using (DesktopHost host = OpenGame(HostOptions.DefaultWidth, HostOptions.DefaultHeight, data))
         {
             var timed = new TimedHost(host);
@@ -481,6 +492,7 @@ internal static class WindowBench
             s.Clear().Append(Recipe(2)).Append("click plate-toggle\nwait 8\nkey escape\nwait 0.6\nclick pause-levels\nwait 1\nclick levels-home\nwait 1\n");
             new ScriptRunner(timed).Run(Script.Parse(s.ToString()));
             frames.AddRange(timed.FrameMs.Skip(1));
+            loads.AddRange(timed.FrameLoads.Skip(1));
             peak = PeakRssMb();
         }
         TryDelete(data);
@@ -494,6 +506,8 @@ internal static class WindowBench
             ["worstFrame"] = worstAt + 1,
             ["worstVsMedian"] = Math.Round(frames[worstAt] / median, 3),
             ["framesOver2xMedian"] = frames.Count(f => f > 2 * median),
+            ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(12)
+                .Select(p => (JsonNode)$"{p.i + 1}: {p.ms:0.0} ms{loads[p.i]}").ToArray()),
             ["peakRssMb"] = peak,
         };
     }

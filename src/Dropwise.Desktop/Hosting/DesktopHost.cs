@@ -308,7 +308,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private void Present()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColour);
+        // The copy covers every pixel when there are no bars: clearing first would only fill twice.
+        if (_viewport.X != 0 || _viewport.Y != 0 || _viewport.Width != Raylib.GetRenderWidth() || _viewport.Height != Raylib.GetRenderHeight())
+            Raylib.ClearBackground(BarColour);
         Rlgl.DrawRenderBatchActive();
         // A straight copy (the texture's alpha is the blend's by-product, not transparency), without a
         // textured quad to rasterise. The viewport's rows count from the window's top, GL's from its bottom.

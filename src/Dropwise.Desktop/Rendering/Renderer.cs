@@ -51,6 +51,9 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Whether the last frame was the one before it again, left in the target as it was.</summary>
     public bool LastFrameReused { get; private set; }
 
+    /// <summary>Font atlases made and images uploaded so far (for the benchmark's account of slow frames).</summary>
+    public (long atlases, long images) Loads => (_fonts.Loads, _textures.Uploads);
+
     /// <summary>Frames that were the one before them again, since the start.</summary>
     public long ReusedFrames { get; private set; }
 
