@@ -70,10 +70,17 @@ internal static class PictureStore
 
     public static void Write(IDataFolder folder, byte[] stamp, IEnumerable<KeyValuePair<string, Sprite[]>> pictures, ILog? log = null)
     {
-        using var bytes = new MemoryStream();
+        var list = pictures.ToList();
+        // Sized up front: the pictures are megabytes, and a growing buffer would hold them several times over.
+        long size = 64;
+        foreach ((string key, Sprite[] frames) in list)
+        {
+            size += 16 + System.Text.Encoding.UTF8.GetByteCount(key);
+            foreach (Sprite s in frames) size += 24 + System.Text.Encoding.UTF8.GetByteCount(s.Name) + s.Image.Pixels.Length;
+        }
+        using var bytes = new MemoryStream((int)Math.Min(size, int.MaxValue));
         using (var writer = new BinaryWriter(bytes, System.Text.Encoding.UTF8, leaveOpen: true))
         {
-            var list = pictures.ToList();
             writer.Write(Format);
             writer.Write(stamp);
             writer.Write(list.Count);
