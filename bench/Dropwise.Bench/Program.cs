@@ -74,11 +74,11 @@ if (args.Length > 0 && args[0] == "alloc")
     return;
 }
 
-// `window` opens a window (needs a display: run under xvfb-run on a machine without one) and
-// prints the drawn-frame cost against a bare raylib frame, side by side, and launch to first frame.
+// `window [--json FILE]` measures the game in windows of its own (needs a display: run under
+// xvfb-run on a machine without one), each figure a ratio to a baseline from the same run.
 if (args.Length > 0 && args[0] == "window")
 {
-    Environment.ExitCode = WindowBench.Run(Console.Out);
+    Environment.ExitCode = WindowBench.Run(args, Console.Out);
     return;
 }
 

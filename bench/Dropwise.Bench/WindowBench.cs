@@ -1,185 +1,196 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
 using Dropwise.Desktop.Hosting;
+using Dropwise.Desktop.Rendering;
+using Dropwise.Engine;
 using Dropwise.Engine.Platform;
+using Dropwise.Engine.Scripting;
+using Dropwise.Game.Content;
 using Raylib_cs;
 
 namespace Dropwise.Bench;
 
 /// <summary>
-/// Window figures, measured side by side in one run (needs a display; under Xvfb use xvfb-run):
-/// the cost of a drawn frame of the busy scene against a bare raylib frame of the same size (clear
-/// and show), and the time from launching the game to its first shown frame.
+/// Window figures of the real game, each a ratio to a baseline measured in the same run (needs a
+/// display; under Xvfb use xvfb-run with a screen tall enough for 1080x1920). Every measurement
+/// runs in a child process of its own, one window each: frame cost in the game's states against a
+/// bare raylib frame (clear and show) and a render-texture frame (clear a 9:16 target, copy it to
+/// the window), the idle home page's CPU, peak memory against a bare raylib window, launch to first
+/// frame against a bare raylib window's, and the worst frame of a newcomer's first minute.
 /// </summary>
 internal static class WindowBench
 {
-    private const int WarmUpFrames = 120;
-    private const int Rounds = 25;
-    private const int FramesPerRound = 40;
+    private const int Rounds = 15;
+    private const int FramesPerRound = 20;
     private const int Launches = 7;
+    private const int FirstMinuteRuns = 4;
 
-    public static int Run(TextWriter output)
+    /// <summary>Where the game keeps its painted pictures in the data folder.</summary>
+    private const string PictureStoreFile = "pictures.cache";
+
+    /// <summary>
+    /// The frame time while a busy state is measured: short, so that the state lasts through every
+    /// measured frame, while everything in it still moves from one frame to the next.
+    /// </summary>
+    private const float SlowStep = 1f / 300f;
+
+    private static readonly CultureInfo Ic = CultureInfo.InvariantCulture;
+
+    // ---- the parent: starts the children and gathers their figures ------------------------------
+
+    public static int Run(string[] args, TextWriter output)
     {
         if (DisplayCheck.MissingDisplay() is string missing)
         {
             Console.Error.WriteLine(missing);
             return 1;
         }
-        FrameCost(output);
-        LaunchToFirstFrame(output);
+        if (args.Length > 1 && args[1] == "child") return Child(args[2..]);
+        string? jsonPath = null;
+        for (int i = 1; i < args.Length - 1; i++)
+            if (args[i] == "--json") jsonPath = args[i + 1];
+
+        var figures = new JsonObject
+        {
+            ["cores"] = Environment.ProcessorCount,
+            ["loadAtStart"] = LoadAverage(),
+        };
+        JsonObject small = RunChild("frames", "540", "960");
+        JsonObject large = RunChild("frames", "1080", "1920");
+        figures["window540"] = small.DeepClone();
+        figures["window1080"] = large.DeepClone();
+        figures["countUpVsRenderTexture540"] = Ratio(small, "countUp", "renderTexture");
+        figures["countUpVsRenderTexture1080"] = Ratio(large, "countUp", "renderTexture");
+        figures["dropsVsRenderTexture540"] = Ratio(small, "drops", "renderTexture");
+        figures["dropsVsRenderTexture1080"] = Ratio(large, "drops", "renderTexture");
+        figures["homeVsRenderTexture1080"] = Ratio(large, "home", "renderTexture");
+        figures["unchangedVsBare"] = Ratio(small, "home", "bare");
+        figures["unchangedVsBare1080"] = Ratio(large, "home", "bare");
+        figures["idleCpuVsBare"] = Ratio(small, "idleCpu", "bare", "process CPU ms a frame at 60 fps");
+
+        // Peak memory and the first minute: fresh processes with fresh progress, the bare window's
+        // between the game's. The first paints the pictures and stores them; the others find them
+        // stored, as every launch after an installation's first does.
+        var worst = new List<double>();
+        var gamePeaks = new List<double>();
+        var barePeaks = new List<double>();
+        double firstLaunchPeak = 0;
+        JsonObject? firstMinute = null;
+        string store = Path.Combine(Path.GetTempPath(), $"dropwise-bench-pictures-{Environment.ProcessId}.cache");
+        File.Delete(store);
+        for (int i = 0; i < FirstMinuteRuns; i++)
+        {
+            firstMinute = RunChild("first-minute", store);
+            worst.Add(firstMinute["worstVsMedian"]!.GetValue<double>());
+            double peak = firstMinute["peakRssMb"]!.GetValue<double>();
+            if (i == 0) firstLaunchPeak = peak;
+            else gamePeaks.Add(peak);
+            barePeaks.Add(RunChild("bare-window")["peakRssMb"]!.GetValue<double>());
+        }
+        File.Delete(store);
+        double gamePeak = Median(gamePeaks), barePeak = Median(barePeaks);
+        figures["peakRssOverBareMb"] = new JsonObject
+        {
+            ["value"] = Math.Round(gamePeak - barePeak, 1),
+            ["gameMb"] = Math.Round(gamePeak, 1),
+            ["baselineMb"] = Math.Round(barePeak, 1),
+            ["baseline"] = "bare raylib window, 540x960",
+            ["gameRuns"] = Spread(gamePeaks),
+            ["bareRuns"] = Spread(barePeaks),
+            ["firstLaunchOverBareMb"] = Math.Round(firstLaunchPeak - barePeak, 1),
+        };
+        figures["worstFirstMinuteVsMedian"] = new JsonObject
+        {
+            ["ratio"] = Math.Round(Median(worst), 2),
+            ["runs"] = Spread(worst),
+            ["lastRun"] = firstMinute?.DeepClone(),
+        };
+        figures["launchVsBare"] = Launch();
+        figures["loadAtEnd"] = LoadAverage();
+
+        string text = figures.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        output.WriteLine(text);
+        if (jsonPath is not null)
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(jsonPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(jsonPath, text);
+        }
         return 0;
+    }
+
+    /// <summary>A state's frame against one of the baselines measured alongside it.</summary>
+    private static JsonObject Ratio(JsonObject child, string state, string baseline, string unit = "ms a frame")
+    {
+        JsonNode figures = child[state]!;
+        double g = figures["median"]!.GetValue<double>(), b = figures[baseline]!.GetValue<double>();
+        return new JsonObject
+        {
+            ["ratio"] = Math.Round(g / b, 3),
+            ["game"] = Math.Round(g, 3),
+            ["baseline"] = Math.Round(b, 3),
+            ["baselineKind"] = baseline,
+            ["unit"] = unit,
+            ["window"] = child["window"]!.GetValue<string>(),
+            ["roundRatios"] = figures["roundsVs" + baseline]?.DeepClone(),
+        };
+    }
+
+    private static JsonObject Spread(List<double> values)
+    {
+        var sorted = values.OrderBy(v => v).ToArray();
+        return new JsonObject
+        {
+            ["min"] = Math.Round(sorted[0], 3),
+            ["median"] = Math.Round(sorted[sorted.Length / 2], 3),
+            ["max"] = Math.Round(sorted[^1], 3),
+            ["n"] = sorted.Length,
+        };
     }
 
     private static double Median(List<double> values)
     {
-        values.Sort();
-        return values[values.Count / 2];
+        var sorted = values.OrderBy(v => v).ToArray();
+        return sorted[sorted.Length / 2];
     }
 
-    private static void FrameCost(TextWriter output)
+    private static string LoadAverage() =>
+        File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
+
+    /// <summary>This program again with the given arguments: a child with a window of its own.</summary>
+    private static ProcessStartInfo Self(params string[] args)
     {
-        var options = new HostOptions { Scene = SceneChoice.Busy, Frames = 1, FixedDt = 1f / 60f };
-        using DesktopHost host = DesktopHost.Open(options, new MemoryLog());
-        var bareColour = new Color(0xF6, 0xF1, 0xEA, 0xFF);
-
-        void Bare()
-        {
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(bareColour);
-            Raylib.EndDrawing();
-        }
-
-        using var reference = new ReferenceFrame(host.Viewport.Width, host.Viewport.Height);
-        for (int i = 0; i < WarmUpFrames; i++)
-        {
-            host.RunFrame();
-            Bare();
-            reference.Draw();
-        }
-
-        var bare = new List<double>();
-        var drawn = new List<double>();
-        var drawOnly = new List<double>();
-        var referenced = new List<double>();
-        long allocated = 0;
-        int drawnFrames = 0;
-        for (int round = 0; round < Rounds; round++)
-        {
-            // Rotate which goes first so that none always follows another.
-            for (int pass = 0; pass < 3; pass++)
-            {
-                int kind = (round + pass) % 3;
-                long drawTicks = 0;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                long start = Stopwatch.GetTimestamp();
-                for (int f = 0; f < FramesPerRound; f++)
-                {
-                    switch (kind)
-                    {
-                        case 0:
-                            host.RunFrame();
-                            drawTicks += host.LastDrawTicks;
-                            break;
-                        case 1:
-                            Bare();
-                            break;
-                        default:
-                            reference.Draw();
-                            break;
-                    }
-                }
-                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerRound;
-                switch (kind)
-                {
-                    case 0:
-                        allocated += GC.GetAllocatedBytesForCurrentThread() - before;
-                        drawnFrames += FramesPerRound;
-                        drawn.Add(ms);
-                        drawOnly.Add(drawTicks * 1000.0 / Stopwatch.Frequency / FramesPerRound);
-                        break;
-                    case 1:
-                        bare.Add(ms);
-                        break;
-                    default:
-                        referenced.Add(ms);
-                        break;
-                }
-            }
-        }
-
-        double bareMs = Median(bare), drawnMs = Median(drawn);
-        var ic = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(ic, $"window {host.Viewport.Width}x{host.Viewport.Height}, busy scene: {host.Renderer.List.Count} draw commands, {host.Renderer.DrawCalls} draw calls a frame"));
-        output.WriteLine(string.Create(ic, $"bare raylib frame (clear + show): median {bareMs:0.000} ms"));
-        output.WriteLine(string.Create(ic, $"drawn frame (game loop + draw + show): median {drawnMs:0.000} ms, of which drawing {Median(drawOnly):0.000} ms"));
-        output.WriteLine(string.Create(ic, $"drawn / bare = {drawnMs / bareMs:0.00} (budget 2.00)"));
-        double referenceMs = Median(referenced);
-        output.WriteLine(string.Create(ic, $"for scale: the same cells, labels and particles drawn with raylib's own shape and text calls into a render texture: median {referenceMs:0.000} ms, {referenceMs / bareMs:0.00} × bare"));
-        output.WriteLine(string.Create(ic, $"allocated while drawing: {allocated / (double)drawnFrames:0.##} bytes per frame"));
-        output.WriteLine(string.Create(ic, $"peak working set: {Process.GetCurrentProcess().PeakWorkingSet64 / (1024.0 * 1024.0):0} MB"));
+        string path = Environment.ProcessPath!;
+        var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        if (Path.GetFileNameWithoutExtension(path) == "dotnet") start.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        return start;
     }
 
-    /// <summary>
-    /// The busy scene's cells, labels and particles drawn with raylib's plainest calls (no shape
-    /// shader, no per-pixel edges), through a render texture as the game's frame is: what the platform
-    /// itself charges for that much drawing.
-    /// </summary>
-    private sealed class ReferenceFrame : IDisposable
+    private static JsonObject RunChild(params string[] args)
     {
-        private readonly RenderTexture2D _target;
-        private readonly Font _font;
-        private readonly int _width, _height;
-        private float _time;
-
-        public ReferenceFrame(int width, int height)
-        {
-            _width = width;
-            _height = height;
-            _target = Raylib.LoadRenderTexture(width, height);
-            byte[] ttf = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "Quicksand-Bold.ttf"));
-            _font = Raylib.LoadFontFromMemory(".ttf", ttf, 17, null!, 0);
-        }
-
-        public void Draw()
-        {
-            _time += 1f / 60f;
-            float cellW = _width / 20f, cellH = _height / 30f;
-            Raylib.BeginTextureMode(_target);
-            Raylib.ClearBackground(new Color(0xF6, 0xF1, 0xEA, 0xFF));
-            for (int i = 0; i < 600; i++)
-            {
-                float x = (i % 20 + 0.5f) * cellW, y = (i / 20 + 0.5f) * cellH;
-                var colour = new Color((byte)(i * 7), (byte)(i * 3), (byte)200, (byte)255);
-                float angle = MathF.Sin(_time + i * 0.1f) * 10f;
-                if (i % 4 == 2) Raylib.DrawCircleV(new System.Numerics.Vector2(x, y), cellH * 0.4f, colour);
-                else Raylib.DrawRectanglePro(new Rectangle(x, y, cellW * 0.8f, cellH * 0.8f), new System.Numerics.Vector2(cellW * 0.4f, cellH * 0.4f), angle, colour);
-            }
-            for (int i = 0; i < 40; i++)
-                Raylib.DrawTextEx(_font, "Mix the colour x 3 - nearly there...", new System.Numerics.Vector2(10 + 270 * (i % 2), 20 + 23 * i), 17, 0, Color.Black);
-            for (int i = 0; i < 400; i++)
-                Raylib.DrawCircleV(new System.Numerics.Vector2(150 + i % 240, 350 + (i * 7) % 120), 4.5f, Color.Orange);
-            Raylib.EndTextureMode();
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(_target.Texture, new Rectangle(0, 0, _width, -_height), new Rectangle(0, 0, _width, _height), System.Numerics.Vector2.Zero, 0f, Color.White);
-            Raylib.EndDrawing();
-        }
-
-        public void Dispose()
-        {
-            Raylib.UnloadFont(_font);
-            Raylib.UnloadRenderTexture(_target);
-        }
+        using Process process = Process.Start(Self(["window", "child", .. args]))!;
+        Task<string> error = process.StandardError.ReadToEndAsync();
+        string stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        string? line = stdout.Split('\n').LastOrDefault(l => l.StartsWith("result ", StringComparison.Ordinal));
+        if (process.ExitCode != 0 || line is null)
+            throw new InvalidOperationException($"bench child {string.Join(' ', args)} failed (exit {process.ExitCode}):\n{stdout}\n{error.Result}");
+        return JsonNode.Parse(line["result ".Length..])!.AsObject();
     }
 
-    private static void LaunchToFirstFrame(TextWriter output)
+    /// <summary>Launch to first shown frame, seen from outside: the game, then a bare raylib window, in turn.</summary>
+    private static JsonObject Launch()
     {
         string folder = AppContext.BaseDirectory;
         string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "Dropwise.exe" : "Dropwise");
-        var wall = new List<double>();
-        var self = new List<double>();
+        string data = Path.Combine(Path.GetTempPath(), "dropwise-bench-launch-data");
+        var game = new List<double>();
+        var bare = new List<double>();
         string? detail = null;
-        string? data = Path.Combine(Path.GetTempPath(), "dropwise-bench-data");
         for (int i = 0; i < Launches; i++)
         {
             var start = new ProcessStartInfo(File.Exists(apphost) ? apphost : "dotnet")
@@ -190,27 +201,391 @@ internal static class WindowBench
             };
             if (!File.Exists(apphost)) start.ArgumentList.Add(Path.Combine(folder, "Dropwise.dll"));
             foreach (string a in new[] { "--frames", "1", "--timings", "--data-dir", data }) start.ArgumentList.Add(a);
-            long launched = Stopwatch.GetTimestamp();
-            using Process process = Process.Start(start)!;
-            _ = process.StandardError.ReadToEndAsync();
-            string? line;
-            while ((line = process.StandardOutput.ReadLine()) is not null)
-            {
-                if (!line.StartsWith("first-frame-ms ", StringComparison.Ordinal)) continue;
-                wall.Add(Stopwatch.GetElapsedTime(launched).TotalMilliseconds);
-                string[] parts = line.Split(' ', 3);
-                self.Add(double.Parse(parts[1], CultureInfo.InvariantCulture));
-                if (parts.Length > 2) detail = parts[2];
-                break;
-            }
-            process.WaitForExit();
+            (double ms, string? rest) = TimeToFirstFrame(start);
+            game.Add(ms);
+            detail = rest;
+            bare.Add(TimeToFirstFrame(Self("window", "child", "bare-launch")).ms);
         }
-        if (wall.Count == 0)
+        double g = Median(game), b = Median(bare);
+        return new JsonObject
         {
-            output.WriteLine("launch to first frame: the game never reported its first frame");
-            return;
+            ["ratio"] = Math.Round(g / b, 3),
+            ["gameMs"] = Math.Round(g, 1),
+            ["baselineMs"] = Math.Round(b, 1),
+            ["baseline"] = "bare raylib window (this program: runtime start, window, one frame)",
+            ["gameRuns"] = Spread(game),
+            ["bareRuns"] = Spread(bare),
+            ["firstGameLaunchMs"] = Math.Round(game[0], 1),
+            ["lastGameLaunch"] = detail,
+        };
+    }
+
+    private static (double ms, string? rest) TimeToFirstFrame(ProcessStartInfo start)
+    {
+        long launched = Stopwatch.GetTimestamp();
+        using Process process = Process.Start(start)!;
+        _ = process.StandardError.ReadToEndAsync();
+        double ms = double.NaN;
+        string? rest = null;
+        string? line;
+        while ((line = process.StandardOutput.ReadLine()) is not null)
+        {
+            if (!line.StartsWith("first-frame-ms", StringComparison.Ordinal)) continue;
+            ms = Stopwatch.GetElapsedTime(launched).TotalMilliseconds;
+            rest = line;
+            break;
         }
-        var ic = CultureInfo.InvariantCulture;
-        output.WriteLine(string.Create(ic, $"launch to first frame ({wall.Count} launches of {(File.Exists(apphost) ? "the executable" : "dotnet Dropwise.dll")}): median {Median(wall):0} ms seen from outside, {Median(self):0} ms since process start (budget 1500 ms); last launch {detail}"));
+        process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        if (double.IsNaN(ms)) throw new InvalidOperationException($"{start.FileName} never reported its first frame");
+        return (ms, rest);
+    }
+
+    // ---- the children --------------------------------------------------------------------------
+
+    private static int Child(string[] args)
+    {
+        JsonObject result = args[0] switch
+        {
+            "frames" => FrameStates(int.Parse(args[1], Ic), int.Parse(args[2], Ic)),
+            "first-minute" => FirstMinute(args[1]),
+            "bare-window" => BareWindow(),
+            "bare-launch" => BareLaunch(),
+            _ => throw new ArgumentException($"unknown bench child '{args[0]}'"),
+        };
+        Console.Out.WriteLine("result " + result.ToJsonString());
+        return 0;
+    }
+
+    private static string FreshDataFolder()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "dropwise-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+        return path;
+    }
+
+    private static DesktopHost OpenGame(int width, int height, string data)
+    {
+        // Frames set: an automated run, unthrottled, seed 1, 1/60 s a frame.
+        var options = new HostOptions { Width = width, Height = height, Frames = 1, DataDir = data };
+        DesktopHost host = DesktopHost.Open(options, new MemoryLog());
+        host.ScriptedInput = true;
+        return host;
+    }
+
+    private static string Recipe(int level) =>
+        File.ReadAllText(Path.Combine(GameContent.Default.Directory, "recipes", $"level-{level:000}.script"));
+
+    private static void Play(DesktopHost host, string script) => new ScriptRunner(host).Run(Script.Parse(script));
+
+    /// <summary>Closes a level's tutorial card if it shows one.</summary>
+    private static void CloseTutorial(DesktopHost host)
+    {
+        if (host.World.Find("tutorial-close") is { ActiveInHierarchy: true }) Play(host, "click tutorial-close\nwait 0.4\n");
+    }
+
+    /// <summary>
+    /// The game at this size through its states: the home page at rest, a result's count-up with
+    /// coins flying, and drops falling into the vessel, each against both baselines in the same window.
+    /// </summary>
+    private static JsonObject FrameStates(int width, int height)
+    {
+        string data = FreshDataFolder();
+        using DesktopHost host = OpenGame(width, height, data);
+        using var baselines = new Baselines(host);
+        var result = new JsonObject
+        {
+            ["window"] = $"{host.Viewport.Width}x{host.Viewport.Height}",
+        };
+        string? shots = Environment.GetEnvironmentVariable("DROPWISE_BENCH_SHOTS");
+
+        // Home, once the intro has gone.
+        Play(host, "frames 1\nwait 3.5\n");
+        if (shots is not null) host.Screenshot(Path.Combine(shots, $"home-{width}.png"));
+        Interleave(result, "home", host, host.RunFrame, baselines);
+        result["homeDrawCommands"] = host.Renderer.List.Count;
+        if (width <= 540) IdleCpu(result, host, baselines);
+
+        // Level 1 played by its recipe, then the comparison into the result page's count-up.
+        Play(host, "click home-play\nwait 1\nclick level-1\nwait 1.6\n");
+        CloseTutorial(host);
+        Play(host, Recipe(1) + "click plate-toggle\nwait 1.2\nwait 3.2\n");
+        if (shots is not null) host.Screenshot(Path.Combine(shots, $"count-up-{width}.png"));
+        host.SetFixedStep(SlowStep);
+        Interleave(result, "countUp", host, host.RunFrame, baselines);
+        result["countUpDrawCommands"] = host.Renderer.List.Count;
+        if (shots is not null) host.Screenshot(Path.Combine(shots, $"count-up-after-{width}.png"));
+        host.SetFixedStep(HostOptions.AutomatedFrameTime);
+
+        // The next level: paint pressed and let go over and over, drops falling and stains landing.
+        Play(host, "wait 4\nclick result-next\nwait 1.5\n");
+        CloseTutorial(host);
+        Play(host, "hold paint-magenta 0.2\nwait 0.2\nhold paint-magenta 0.2\nwait 0.1\n");
+        if (shots is not null) host.Screenshot(Path.Combine(shots, $"drops-{width}.png"));
+        host.SetFixedStep(SlowStep);
+        System.Numerics.Vector2 paint = host.World.Events.CentreOf(host.World.Find("paint-magenta")!);
+        int frame = 0;
+        Interleave(result, "drops", host, () =>
+        {
+            // Held for two thirds of each 0.2 s: a drop every 0.2 s of game time.
+            host.World.Input.QueuePointer(paint, frame++ % 60 < 40);
+            host.RunFrame();
+        }, baselines);
+        result["dropsDrawCommands"] = host.Renderer.List.Count;
+        if (shots is not null) host.Screenshot(Path.Combine(shots, $"drops-after-{width}.png"));
+        host.SetFixedStep(HostOptions.AutomatedFrameTime);
+        TryDelete(data);
+        return result;
+    }
+
+    /// <summary>
+    /// Rounds of game frames, bare frames and render-texture frames in turn (rotating which goes first),
+    /// each a median of whole frames; the round ratios show the spread.
+    /// </summary>
+    private static void Interleave(JsonObject result, string name, DesktopHost host, Action gameFrame, Baselines baselines)
+    {
+        long reusedBefore = host.Renderer.ReusedFrames, framesBefore = host.Frames;
+        var game = new List<double>();
+        var bare = new List<double>();
+        var texture = new List<double>();
+        var vsBare = new List<double>();
+        var vsTexture = new List<double>();
+        for (int warm = 0; warm < FramesPerRound; warm++)
+        {
+            gameFrame();
+            baselines.Bare();
+            baselines.RenderTexture();
+        }
+        for (int round = 0; round < Rounds; round++)
+        {
+            double g = 0, b = 0, t = 0;
+            for (int pass = 0; pass < 3; pass++)
+            {
+                int kind = (round + pass) % 3;
+                Action frame = kind == 0 ? gameFrame : kind == 1 ? baselines.Bare : baselines.RenderTexture;
+                long start = Stopwatch.GetTimestamp();
+                for (int f = 0; f < FramesPerRound; f++) frame();
+                double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerRound;
+                if (kind == 0) g = ms;
+                else if (kind == 1) b = ms;
+                else t = ms;
+            }
+            game.Add(g);
+            bare.Add(b);
+            texture.Add(t);
+            vsBare.Add(g / b);
+            vsTexture.Add(g / t);
+        }
+        result[name] = new JsonObject
+        {
+            ["median"] = Median(game),
+            ["bare"] = Median(bare),
+            ["renderTexture"] = Median(texture),
+            ["roundsVsbare"] = Spread(vsBare),
+            ["roundsVsrenderTexture"] = Spread(vsTexture),
+            // Frames shown again without being drawn: near all on a still page, none while things move.
+            ["reusedShare"] = Math.Round((host.Renderer.ReusedFrames - reusedBefore) / (double)(host.Frames - framesBefore), 3),
+        };
+    }
+
+    /// <summary>Process CPU time a frame at 60 frames a second: the home page at rest against bare frames.</summary>
+    private static void IdleCpu(JsonObject result, DesktopHost host, Baselines baselines)
+    {
+        const int frames = 60, rounds = 5;
+        Raylib.SetTargetFPS(60);
+        host.SetFixedStep(null);
+        var game = new List<double>();
+        var bare = new List<double>();
+        using Process self = Process.GetCurrentProcess();
+        for (int round = 0; round < rounds; round++)
+        {
+            for (int pass = 0; pass < 2; pass++)
+            {
+                bool isGame = (round + pass) % 2 == 0;
+                self.Refresh();
+                TimeSpan before = self.TotalProcessorTime;
+                for (int f = 0; f < frames; f++)
+                {
+                    if (isGame) host.RunFrame();
+                    else baselines.Bare();
+                }
+                self.Refresh();
+                double ms = (self.TotalProcessorTime - before).TotalMilliseconds / frames;
+                (isGame ? game : bare).Add(ms);
+            }
+        }
+        Raylib.SetTargetFPS(0);
+        host.SetFixedStep(HostOptions.AutomatedFrameTime);
+        var ratios = game.Zip(bare, (g, b) => g / b).ToList();
+        result["idleCpu"] = new JsonObject { ["median"] = Median(game), ["bare"] = Median(bare), ["roundsVsbare"] = Spread(ratios) };
+    }
+
+    /// <summary>The two frames the game cannot beat, drawn in the game's own window.</summary>
+    private sealed class Baselines : IDisposable
+    {
+        private static readonly Color Paper = new(0xF6, 0xF1, 0xEA, 0xFF);
+        private readonly DesktopHost _host;
+        private readonly RenderTexture2D _target;
+
+        public Baselines(DesktopHost host)
+        {
+            _host = host;
+            _target = Raylib.LoadRenderTexture(host.Viewport.Width, host.Viewport.Height);
+        }
+
+        public void Bare()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Paper);
+            Raylib.EndDrawing();
+        }
+
+        /// <summary>Clear a target the viewport's size and copy it to the window as the game's frame is.</summary>
+        public void RenderTexture()
+        {
+            Raylib.BeginTextureMode(_target);
+            Raylib.ClearBackground(Paper);
+            Raylib.EndTextureMode();
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(DesktopHost.BarColour);
+            ViewportRect v = _host.Viewport;
+            GlCalls.CopyToWindow(_target, v.X, Raylib.GetRenderHeight() - v.Y - v.Height);
+            Raylib.EndDrawing();
+        }
+
+        public void Dispose() => Raylib.UnloadRenderTexture(_target);
+    }
+
+    /// <summary>A host that times every frame it runs.</summary>
+    private sealed class TimedHost(DesktopHost host) : IScriptHost
+    {
+        public List<double> FrameMs { get; } = [];
+
+        /// <summary>What each frame had to load: font atlases made, images uploaded.</summary>
+        public List<string> FrameLoads { get; } = [];
+
+        public World World => host.World;
+
+        public float FrameTime => host.FrameTime;
+
+        public bool QuitRequested => host.QuitRequested;
+
+        public void RunFrame()
+        {
+            (long atlases, long images) before = host.Renderer.Loads;
+            long start = Stopwatch.GetTimestamp();
+            host.RunFrame();
+            FrameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            (long atlases, long images) after = host.Renderer.Loads;
+            FrameLoads.Add(after == before ? "" : $" ({after.atlases - before.atlases} atlases, {after.images - before.images} images)");
+        }
+
+        public void Screenshot(string path) => host.Screenshot(path);
+    }
+
+    /// <summary>
+    /// A newcomer's first minute in a fresh process with fresh progress (and the stored pictures, if
+    /// <paramref name="store"/> holds them; else it is left with the ones painted): the intro, home, the
+    /// level list, level 1 with its tutorial and recipe, the comparison, the count-up, the next level,
+    /// the pause panel and home again. Every frame is timed; the first (launch) is left out.
+    /// </summary>
+    private static JsonObject FirstMinute(string store)
+    {
+        string data = FreshDataFolder();
+        string stored = Path.Combine(data, PictureStoreFile);
+        if (File.Exists(store)) File.Copy(store, stored);
+        double peak;
+        var frames = new List<double>();
+        var loads = new List<string>();
+        using (DesktopHost host = OpenGame(HostOptions.DefaultWidth, HostOptions.DefaultHeight, data))
+        {
+            var timed = new TimedHost(host);
+            var s = new StringBuilder("wait 3\nclick home-play\nwait 1\nclick level-1\nwait 1.6\nclick tutorial-close\nwait 0.4\n");
+            s.Append(Recipe(1)).Append("click plate-toggle\nwait 1.2\nwait 6.5\nclick result-next\nwait 1.5\n");
+            new ScriptRunner(timed).Run(Script.Parse(s.ToString()));
+            CloseTutorial(host);
+            s.Clear().Append(Recipe(2)).Append("click plate-toggle\nwait 8\nkey escape\nwait 0.6\nclick pause-levels\nwait 1\nclick levels-home\nwait 1\n");
+            new ScriptRunner(timed).Run(Script.Parse(s.ToString()));
+            frames.AddRange(timed.FrameMs.Skip(1));
+            loads.AddRange(timed.FrameLoads.Skip(1));
+            peak = PeakRssMb();
+        }
+        if (!File.Exists(store) && File.Exists(stored)) File.Copy(stored, store);
+        TryDelete(data);
+        double median = Median(frames);
+        int worstAt = frames.IndexOf(frames.Max());
+        return new JsonObject
+        {
+            ["frames"] = frames.Count,
+            ["medianMs"] = Math.Round(median, 3),
+            ["worstMs"] = Math.Round(frames[worstAt], 3),
+            ["worstFrame"] = worstAt + 1,
+            ["worstVsMedian"] = Math.Round(frames[worstAt] / median, 3),
+            ["framesOver2xMedian"] = frames.Count(f => f > 2 * median),
+            ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(12)
+                .Select(p => (JsonNode)$"{p.i + 1}: {p.ms:0.0} ms{loads[p.i]}").ToArray()),
+            ["peakRssMb"] = peak,
+        };
+    }
+
+    /// <summary>A bare raylib window at the game's size: the memory the platform itself takes.</summary>
+    private static JsonObject BareWindow()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "bare");
+        var paper = new Color(0xF6, 0xF1, 0xEA, 0xFF);
+        for (int i = 0; i < 300; i++)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(paper);
+            Raylib.EndDrawing();
+        }
+        double peak = PeakRssMb();
+        Raylib.CloseWindow();
+        return new JsonObject { ["peakRssMb"] = peak };
+    }
+
+    /// <summary>A bare raylib window's first frame, reported as the game reports its own.</summary>
+    private static JsonObject BareLaunch()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
+        Raylib.InitWindow(HostOptions.DefaultWidth, HostOptions.DefaultHeight, "bare");
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(new Color(0xF6, 0xF1, 0xEA, 0xFF));
+        Raylib.EndDrawing();
+        Console.Out.WriteLine("first-frame-ms");
+        Console.Out.Flush();
+        Raylib.CloseWindow();
+        return [];
+    }
+
+    /// <summary>The process's peak resident set, in MB (the kernel's high-water mark on Linux).</summary>
+    private static double PeakRssMb()
+    {
+        if (File.Exists("/proc/self/status"))
+        {
+            foreach (string line in File.ReadLines("/proc/self/status"))
+            {
+                if (!line.StartsWith("VmHWM:", StringComparison.Ordinal)) continue;
+                string kb = line["VmHWM:".Length..].Trim().Split(' ')[0];
+                return Math.Round(double.Parse(kb, Ic) / 1024.0, 1);
+            }
+        }
+        using Process self = Process.GetCurrentProcess();
+        return Math.Round(self.PeakWorkingSet64 / (1024.0 * 1024.0), 1);
+    }
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A scratch folder in the temporary directory: left for the system to clear.
+        }
     }
 }

@@ -178,6 +178,16 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>Stopwatch ticks the last frame spent building and issuing its draw list.</summary>
     public long LastDrawTicks { get; private set; }
 
+    /// <summary>Input comes from the caller (a script or the benchmark), not from the mouse and keys.</summary>
+    public bool ScriptedInput
+    {
+        get => _scripted;
+        set => _scripted = value;
+    }
+
+    /// <summary>The fixed frame time from the next frame on (null: measured).</summary>
+    public void SetFixedStep(float? seconds) => _timer.FixedStep = seconds;
+
     /// <summary>Frames run so far.</summary>
     public long Frames { get; private set; }
 
@@ -252,6 +262,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             var runner = new ScriptRunner(this);
             runner.ReportSources.Add(fields => Report(fields));
             runner.ReportSources.Add(_window.Report);
+            runner.ReportSources.Add(fields => fields["framesReused"] = _renderer.ReusedFrames);
             runner.Run(script);
         }
         int? frames = _options.FramesToRun;
@@ -365,7 +376,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private void Present()
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(BarColour);
+        // The copy covers every pixel when there are no bars: clearing first would only fill twice.
+        if (_viewport.X != 0 || _viewport.Y != 0 || _viewport.Width != Raylib.GetRenderWidth() || _viewport.Height != Raylib.GetRenderHeight())
+            Raylib.ClearBackground(BarColour);
         Rlgl.DrawRenderBatchActive();
         // A straight copy (the texture's alpha is the blend's by-product, not transparency), without a
         // textured quad to rasterise. The viewport's rows count from the window's top, GL's from its bottom.

@@ -111,6 +111,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         {
             atlas = weight == FontWeight.Bold ? Load(_bold, _boldMetrics, size) : Load(_regular, _regularMetrics, size);
             _atlases[key] = atlas;
+            Loads++;
         }
         atlas.LastUsed = frame;
         return atlas;
@@ -138,6 +139,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     public int AtlasCount => _atlases.Count;
+
+    /// <summary>Atlases made so far: new pixels, perhaps under a texture id used before.</summary>
+    public long Loads { get; private set; }
 
     private FontAtlas Load(byte[] ttf, TrueTypeMetrics metrics, int size)
     {

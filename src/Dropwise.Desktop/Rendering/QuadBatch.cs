@@ -102,6 +102,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     private bool _open;
     private DrawRun _state;
     private int _width, _height;
+    private bool _begun;
 
     public QuadBatch()
     {
@@ -135,12 +136,26 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>Sets a material's uniforms on its program just before its run is drawn.</summary>
     public Action<ShaderProgram, Material, Vector2>? ApplyMaterial { get; set; }
 
+    /// <summary>Run once a frame before its first draw (clearing the target), and only if it is drawn.</summary>
+    public Action? BeforeDrawing { get; set; }
+
+    /// <summary>The frame outgrew the buffers and part of it is drawn already: it cannot be skipped.</summary>
+    public bool Overflowed { get; private set; }
+
+    public ReadOnlySpan<QuadVertex> Vertices => _vertices.AsSpan(0, _vertexCount);
+
+    public ReadOnlySpan<ushort> Indices => _indices.AsSpan(0, _indexCount);
+
+    public ReadOnlySpan<DrawRun> Runs => _runs.AsSpan(0, _runCount);
+
     public void BeginFrame(int width, int height)
     {
         _vertexCount = _indexCount = _runCount = 0;
         _open = false;
         _state = default;
         _state.ScissorWidth = -1;
+        _begun = false;
+        Overflowed = false;
         DrawCalls = 0;
         _width = width;
         _height = height;
@@ -255,6 +270,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     {
         if (_vertexCount + vertices <= MaxVertices && _indexCount + indices <= MaxIndices) return;
         // A very full frame: draw what there is and start the buffers over.
+        Overflowed = true;
         Submit();
         _vertexCount = _indexCount = _runCount = 0;
         _open = false;
@@ -263,6 +279,11 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>Uploads the gathered vertices and draws every run in order.</summary>
     private void Submit()
     {
+        if (!_begun)
+        {
+            _begun = true;
+            BeforeDrawing?.Invoke();
+        }
         if (_runCount == 0) return;
         Rlgl.EnableVertexArray(_vao);
         fixed (QuadVertex* v = _vertices) Rlgl.UpdateVertexBuffer(_vbo, v, _vertexCount * Stride, 0);
@@ -317,10 +338,11 @@ internal sealed unsafe class QuadBatch : IDisposable
         GlCalls.Flush();
     }
 
-    /// <summary>Draws the frame and leaves the GL state as raylib expects it.</summary>
-    public void EndFrame()
+    /// <summary>Draws the frame (unless told it need not be) and leaves the GL state as raylib expects it.</summary>
+    public void EndFrame(bool draw = true)
     {
-        Submit();
+        if (draw) Submit();
+        for (int r = 0; r < _runCount; r++) _runs[r].Material = null;
         _runCount = 0;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

@@ -25,6 +25,9 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly TextureCache _textures;
     private readonly FontLibrary _fonts;
     private readonly TextDrawer _text;
+    private readonly FrameFingerprint _fingerprint = new();
+    private readonly Func<ShaderProgram, bool> _readsTime;
+    private Color _clearColour;
     private long _frame;
     private float _time;
 
@@ -34,8 +37,10 @@ internal sealed unsafe class Renderer : IDisposable
         _fonts = fonts;
         _batch = new QuadBatch();
         _batch.ApplyMaterial = ApplyMaterial;
+        _batch.BeforeDrawing = Clear;
         _textures = new TextureCache();
         _text = new TextDrawer(fonts);
+        _readsTime = program => program.Location("_Time") >= 0;
     }
 
     public DrawList List => _list;
@@ -43,17 +48,30 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
+    /// <summary>Whether the last frame was the one before it again, left in the target as it was.</summary>
+    public bool LastFrameReused { get; private set; }
+
+    /// <summary>Font atlases made and images uploaded so far (for the benchmark's account of slow frames).</summary>
+    public (long atlases, long images) Loads => (_fonts.Loads, _textures.Uploads);
+
+    /// <summary>Frames that were the one before them again, since the start.</summary>
+    public long ReusedFrames { get; private set; }
+
+    /// <summary>
+    /// Gathers the next frame and draws it, unless it would draw the very pixels the target already
+    /// holds: then the target is left as it is and shown again.
+    /// </summary>
     public void Render(World world, RenderTexture2D target)
     {
         _frame++;
         _time = (float)world.Time.Time;
         SceneDrawer.Build(world, _list);
         int width = target.Texture.Width, height = target.Texture.Height;
+        _clearColour = ToColor(_list.Background.WithAlpha(1f));
 
         Raylib.BeginTextureMode(target);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
-        Raylib.ClearBackground(ToColor(_list.Background.WithAlpha(1f)));
         // Mirrored transforms turn quads over; nothing here has a back side.
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
@@ -88,13 +106,19 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
 
-        _batch.EndFrame();
+        var setting = new FrameSetting(target.Id, width, height, _list.Background.WithAlpha(1f), _time, _textures.Uploads + _fonts.Loads);
+        LastFrameReused = _fingerprint.SameAsLast(_batch.Vertices, _batch.Indices, _batch.Runs, setting, _readsTime)
+            && !_batch.Overflowed;
+        if (LastFrameReused) ReusedFrames++;
+        _batch.EndFrame(draw: !LastFrameReused);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
 
         _textures.Trim(_frame);
         _fonts.Trim(_frame);
     }
+
+    private void Clear() => Raylib.ClearBackground(_clearColour);
 
     private static Color ToColor(Rgba c) => new(Rgba.ToByte(c.r), Rgba.ToByte(c.g), Rgba.ToByte(c.b), Rgba.ToByte(c.a));
 

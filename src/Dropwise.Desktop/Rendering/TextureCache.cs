@@ -45,6 +45,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Images uploaded so far, new or repainted: new pixels, perhaps under an id used before.</summary>
+    public long Uploads { get; private set; }
+
     public uint Get(Sprite sprite, long frame)
     {
         ImageData image = sprite.Image;
@@ -88,12 +91,14 @@ internal sealed unsafe class TextureCache : IDisposable
 
     private uint UploadFlipped(ImageData image, bool smooth)
     {
+        Uploads++;
         FlipRows(image);
         fixed (byte* p = _rows) return Upload(p, image.Width, image.Height, smooth);
     }
 
     private void Reupload(uint id, ImageData image)
     {
+        Uploads++;
         FlipRows(image);
         fixed (byte* p = _rows)
             Rlgl.UpdateTexture(id, 0, 0, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, p);

@@ -15,7 +15,8 @@ internal readonly record struct ProbePoint(string Name, Vector2 Layout);
 /// <summary>
 /// A small scene of known pixels for the window tests: solid, translucent and faded images, a
 /// rounded rectangle with an outline, a radial fill, a ring, a point-sampled sprite, a clipped
-/// child, a drop shadow, a material with a shader of its own, a mesh, still particles and text.
+/// child, a drop shadow, a material with a shader of its own, a mesh, still particles, text and a
+/// box that the space key switches between two colours.
 /// Each frame, once drawn, it reads its probe points back through the screen, as the game does;
 /// the back key quits.
 /// </summary>
@@ -70,6 +71,10 @@ internal static class TestPatternScene
     public static readonly Rgba RepaintedAfter = Rgba.FromBytes(0x30, 0x90, 0xF0);
     /// <summary>The frame in which the repainted image changes.</summary>
     public const int RepaintFrame = 2;
+    /// <summary>A box that changes colour on the space key, drawn before most of the pattern.</summary>
+    public static readonly (Vector2 centre, Vector2 size) Switch = (new(920, 1020), new(80, 80));
+    public static readonly Rgba SwitchOff = Rgba.FromBytes(0x40, 0x40, 0x40);
+    public static readonly Rgba SwitchOn = Rgba.FromBytes(0xF0, 0xD0, 0x20);
     public static readonly (Vector2 centre, Vector2 size) ClipBox = (new(760, 850), new(300, 200));
     public static readonly Vector2 ClippedChildSize = new(500, 100);
     public static readonly (Vector2 centre, Vector2 size) MeshDisc = (new(540, 680), new(120, 120));
@@ -120,6 +125,7 @@ internal static class TestPatternScene
 
         Box(canvas, "red", RedBox, Red);
         Box(canvas, "blue", BlueBox, HalfBlue);
+        Box(canvas, "switch", Switch, SwitchOff).gameObject.AddComponent<SwitchOnSpace>();
 
         Image rounded = Box(canvas, "rounded", Rounded, Green);
         rounded.Shape = ImageShape.RoundedRectangle;
@@ -264,6 +270,17 @@ internal static class TestPatternScene
             ImageData image = gameObject.GetComponent<Image>()!.Sprite!.Image;
             image.SetPixel(0, 0, RepaintedAfter);
             image.Version++;
+        }
+    }
+
+    /// <summary>Flips its image between two colours on the space key: the one change in a still frame.</summary>
+    private sealed class SwitchOnSpace : Behaviour
+    {
+        protected override void Update()
+        {
+            if (!Input.GetKeyDown(Key.Space)) return;
+            Image image = gameObject.GetComponent<Image>()!;
+            image.Color = image.Color == SwitchOn ? SwitchOff : SwitchOn;
         }
     }
 

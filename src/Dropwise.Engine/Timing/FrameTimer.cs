@@ -14,7 +14,7 @@ public sealed class FrameTimer
     public FrameTimer(float? fixedStep = null) => FixedStep = fixedStep;
 
     /// <summary>When set, every frame lasts exactly this long.</summary>
-    public float? FixedStep { get; }
+    public float? FixedStep { get; set; }
 
     /// <summary>Seconds since the previous call (or since construction).</summary>
     public double RealElapsed()

@@ -1,4 +1,6 @@
 using System.Collections.Concurrent;
+using Dropwise.Engine.Platform;
+using Dropwise.Engine.Storage;
 using System.Numerics;
 using Dropwise.Engine.Colour;
 using Dropwise.Engine.Rendering;
@@ -154,12 +156,51 @@ public static class Art
     private static readonly ConcurrentDictionary<string, Lazy<Sprite>> Cache = new();
     private static readonly ConcurrentDictionary<string, Lazy<Sprite[]>> Sets = new();
 
+    /// <summary>Pictures read back from the data folder, taken out as they are asked for.</summary>
+    private static ConcurrentDictionary<string, Sprite[]> _stored = new();
+    private static bool _storeRead;
+    private static int _painted;
+
     /// <summary>Paints a sprite once per process and keeps it; different sprites may be painted
     /// on different threads at once.</summary>
-    public static Sprite Cached(string name, Func<Sprite> paint) => Once(Cache, name, paint);
+    public static Sprite Cached(string name, Func<Sprite> paint) =>
+        Once(Cache, name, () => _stored.TryRemove(name, out Sprite[]? s) && s.Length == 1 ? s[0] : Painted(paint()));
 
     /// <summary>The same for a set of frames painted together.</summary>
-    public static Sprite[] CachedSet(string name, Func<Sprite[]> paint) => Once(Sets, name, paint);
+    public static Sprite[] CachedSet(string name, Func<Sprite[]> paint) =>
+        Once(Sets, name, () => _stored.TryRemove("set:" + name, out Sprite[]? s) ? s : Painted(paint()));
+
+    private static T Painted<T>(T picture)
+    {
+        Interlocked.Increment(ref _painted);
+        return picture;
+    }
+
+    /// <summary>
+    /// Takes the pictures stored in the data folder by the same code, if any, so that they need not
+    /// be painted (once per process: the pictures are the process's).
+    /// </summary>
+    internal static void ReadStore(IDataFolder folder, ILog log)
+    {
+        lock (Cache)
+        {
+            if (_storeRead) return;
+            _storeRead = true;
+            _stored = new ConcurrentDictionary<string, Sprite[]>(PictureStore.Read(folder, PictureStore.CodeStamp, log));
+        }
+    }
+
+    /// <summary>Stores every picture made so far when some of them had to be painted.</summary>
+    internal static void WriteStore(IDataFolder folder, ILog log)
+    {
+        if (Interlocked.Exchange(ref _painted, 0) == 0) return;
+        var pictures = new List<KeyValuePair<string, Sprite[]>>();
+        foreach ((string name, Lazy<Sprite> sprite) in Cache)
+            if (sprite.IsValueCreated) pictures.Add(new(name, [sprite.Value]));
+        foreach ((string name, Lazy<Sprite[]> set) in Sets)
+            if (set.IsValueCreated) pictures.Add(new("set:" + name, set.Value));
+        PictureStore.Write(folder, PictureStore.CodeStamp, pictures, log);
+    }
 
     private static T Once<T>(ConcurrentDictionary<string, Lazy<T>> cache, string name, Func<T> paint) =>
         cache.GetOrAdd(name, _ => new Lazy<T>(paint, LazyThreadSafetyMode.ExecutionAndPublication)).Value;

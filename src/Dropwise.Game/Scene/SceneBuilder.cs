@@ -15,6 +15,7 @@ public static class SceneBuilder
 {
     public static SceneContext Build(World world, GameOptions options, GameContent content)
     {
+        Art.ReadStore(world.DataFolder, world.Log);
         PaintArt();
         var ctx = new SceneContext(world, options, content);
         world.ClearColor = Palette.Paper;
@@ -52,6 +53,7 @@ public static class SceneBuilder
         KeysScene.Build(ctx);
 
         foreach (Action wire in ctx.Wiring) wire();
+        Art.WriteStore(world.DataFolder, world.Log);
         return ctx;
     }
 

@@ -1,0 +1,111 @@
+using System.Security.Cryptography;
+using Dropwise.Engine.Platform;
+using Dropwise.Engine.Rendering;
+using Dropwise.Engine.Storage;
+
+namespace Dropwise.Game.Scene;
+
+/// <summary>
+/// The painted pictures kept in the data folder from one launch to the next: painting them is most
+/// of the time from launch to the first frame, reading them back a small part of it. The file is
+/// stamped with the identity of the code that painted them (the game's and the engine's assemblies,
+/// which change with any change to that code), so pictures from other code are never used; a file
+/// that cannot be read is ignored and written anew.
+/// </summary>
+internal static class PictureStore
+{
+    public const string FileName = "pictures.cache";
+
+    private const int Format = 1;
+    private const int MaxSide = 8192;
+
+    /// <summary>Who painted the pictures: changes whenever the painting code does.</summary>
+    public static byte[] CodeStamp { get; } = Stamp();
+
+    private static byte[] Stamp()
+    {
+        Span<byte> ids = stackalloc byte[32];
+        typeof(PictureStore).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[..16]);
+        typeof(ImageData).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[16..]);
+        return SHA256.HashData(ids);
+    }
+
+    /// <summary>The pictures of the file, by cache name (sets as several frames); empty when there are none to use.</summary>
+    public static Dictionary<string, Sprite[]> Read(IDataFolder folder, byte[] stamp, ILog? log = null)
+    {
+        var pictures = new Dictionary<string, Sprite[]>();
+        try
+        {
+            if (!folder.Exists(FileName)) return pictures;
+            using var reader = new BinaryReader(new MemoryStream(folder.ReadAll(FileName)));
+            if (reader.ReadInt32() != Format || !reader.ReadBytes(stamp.Length).AsSpan().SequenceEqual(stamp)) return pictures;
+            int count = reader.ReadInt32();
+            for (int i = 0; i < count; i++)
+            {
+                string key = reader.ReadString();
+                var frames = new Sprite[Checked(reader.ReadInt32(), 1, 4096)];
+                for (int f = 0; f < frames.Length; f++)
+                {
+                    string name = reader.ReadString();
+                    bool smooth = reader.ReadBoolean();
+                    int w = Checked(reader.ReadInt32(), 1, MaxSide), h = Checked(reader.ReadInt32(), 1, MaxSide);
+                    if (reader.BaseStream.Length - reader.BaseStream.Position < w * h * 4) throw new InvalidDataException("the file ends inside a picture");
+                    byte[] rgba = reader.ReadBytes(w * h * 4);
+                    frames[f] = new Sprite(name, new ImageData(w, h, rgba)) { Smooth = smooth };
+                }
+                pictures[key] = frames;
+            }
+            return pictures;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or FormatException)
+        {
+            log?.Log($"The stored pictures could not be read ({e.Message}); they are painted anew.");
+            pictures.Clear();
+            return pictures;
+        }
+    }
+
+    private static int Checked(int value, int min, int max) =>
+        value >= min && value <= max ? value : throw new InvalidDataException($"{value} is out of range");
+
+    public static void Write(IDataFolder folder, byte[] stamp, IEnumerable<KeyValuePair<string, Sprite[]>> pictures, ILog? log = null)
+    {
+        var list = pictures.ToList();
+        // Sized up front: the pictures are megabytes, and a growing buffer would hold them several times over.
+        long size = 64;
+        foreach ((string key, Sprite[] frames) in list)
+        {
+            size += 16 + System.Text.Encoding.UTF8.GetByteCount(key);
+            foreach (Sprite s in frames) size += 24 + System.Text.Encoding.UTF8.GetByteCount(s.Name) + s.Image.Pixels.Length;
+        }
+        using var bytes = new MemoryStream((int)Math.Min(size, int.MaxValue));
+        using (var writer = new BinaryWriter(bytes, System.Text.Encoding.UTF8, leaveOpen: true))
+        {
+            writer.Write(Format);
+            writer.Write(stamp);
+            writer.Write(list.Count);
+            foreach ((string key, Sprite[] frames) in list)
+            {
+                writer.Write(key);
+                writer.Write(frames.Length);
+                foreach (Sprite s in frames)
+                {
+                    writer.Write(s.Name);
+                    writer.Write(s.Smooth);
+                    writer.Write(s.Image.Width);
+                    writer.Write(s.Image.Height);
+                    writer.Write(s.Image.Pixels);
+                }
+            }
+        }
+        try
+        {
+            folder.WriteAtomic(FileName, bytes.GetBuffer().AsSpan(0, (int)bytes.Length));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only time is lost: the next launch paints them again.
+            log?.Log($"The painted pictures could not be stored ({e.Message}).");
+        }
+    }
+}

@@ -1,0 +1,67 @@
+using System.Text.Json;
+using Dropwise.Engine.Colour;
+using Dropwise.Engine.Rendering;
+using static Dropwise.Desktop.Scenes.TestPatternScene;
+
+namespace Dropwise.Desktop.Tests.Window;
+
+/// <summary>
+/// Frames in which nothing changed are shown again without being drawn; that must never show a
+/// stale picture. The test pattern stands still after its repaint, and the space key switches the
+/// colour of one box that most of the pattern is drawn over.
+/// </summary>
+public sealed class FrameReuseTests
+{
+    private sealed record Shot(PngImage Png, byte[] Rgba, long FramesReused)
+    {
+        public Rgba At(float layoutX, float layoutY)
+        {
+            int x = (int)(layoutX * Png.Width / 1080f), yUp = (int)(layoutY * Png.Height / 1920f);
+            int i = ((Png.Height - 1 - yUp) * Png.Width + x) * 4;
+            return Engine.Colour.Rgba.FromBytes(Rgba[i], Rgba[i + 1], Rgba[i + 2]);
+        }
+    }
+
+    [Fact]
+    public void Switching_one_box_in_a_still_frame_shows_at_once_and_nothing_else_moves()
+    {
+        using var folder = new TempFolder();
+        string[] names = ["still", "on", "on-later", "off"];
+        string Save(string name) => $"screenshot {folder.File(name + ".png")}\nreport {folder.File(name + ".json")}\n";
+        string script = folder.Write("switch.txt",
+            "frames 8\n" + Save("still") + "key space\n" + Save("on") + "frames 6\n" + Save("on-later") + "key space\n" + Save("off"));
+        RunResult run = DropwiseProcess.Run(["--scene", "test-pattern", "--script", script]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Dictionary<string, Shot> shots = names.ToDictionary(n => n, n =>
+        {
+            PngImage png = PngCodec.Decode(File.ReadAllBytes(folder.File(n + ".png")));
+            using JsonDocument report = JsonDocument.Parse(File.ReadAllText(folder.File(n + ".json")));
+            return new Shot(png, png.ToRgba(), report.RootElement.GetProperty("framesReused").GetInt64());
+        });
+
+        // The still frames were being shown again, so the switch lands on a reused picture.
+        Assert.True(shots["still"].FramesReused >= 4, $"only {shots["still"].FramesReused} frames were reused");
+        Assert.Equal(SwitchOff, shots["still"].At(Switch.centre.X, Switch.centre.Y));
+        Assert.Equal(SwitchOn, shots["on"].At(Switch.centre.X, Switch.centre.Y));
+        Assert.True(shots["on-later"].FramesReused > shots["on"].FramesReused, "the switched frame was not reused once it stood still");
+        Assert.Equal(SwitchOn, shots["on-later"].At(Switch.centre.X, Switch.centre.Y));
+        Assert.Equal(SwitchOff, shots["off"].At(Switch.centre.X, Switch.centre.Y));
+
+        // Away from the box every pixel is as it was; switched back, the whole frame is.
+        int changed = 0;
+        PngImage still = shots["still"].Png;
+        for (int y = 0; y < still.Height; y++)
+        for (int x = 0; x < still.Width; x++)
+        {
+            int i = (y * still.Width + x) * 4;
+            bool differs = shots["still"].Rgba.AsSpan(i, 3).SequenceCompareTo(shots["on"].Rgba.AsSpan(i, 3)) != 0;
+            if (!differs) continue;
+            changed++;
+            float lx = (x + 0.5f) * 1080f / still.Width, ly = (still.Height - y - 0.5f) * 1920f / still.Height;
+            Assert.True(MathF.Abs(lx - Switch.centre.X) <= Switch.size.X / 2 + 4 && MathF.Abs(ly - Switch.centre.Y) <= Switch.size.Y / 2 + 4,
+                $"the pixel ({x}, {y}) changed, away from the switched box");
+        }
+        Assert.True(changed > 0);
+        Assert.Equal(shots["still"].Rgba, shots["off"].Rgba);
+    }
+}
