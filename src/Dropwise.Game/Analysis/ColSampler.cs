@@ -24,6 +24,8 @@ public sealed class ColSampler : Behaviour
     public bool samplerStat;
     public int clossestLibraryColor;
     public Text? colorName;
+    /// <summary>The words under the toggle, following its sprite: what a press will do.</summary>
+    public Text? callCaption;
 
     public void ToggleSampler()
     {
@@ -70,6 +72,7 @@ public sealed class ColSampler : Behaviour
         SetSwatchLive(true);
         samplerStat = true;
         if (callButton is not null) callButton.Sprite = close;
+        if (callCaption is not null) callCaption.text = "Close";
         return Tween.Progress(Time, 3f, TimeKind.Game,
             t => gameObject.LocalScale = Vector3.One * Grown(t),
             () => gameObject.LocalScale = Vector3.One * Grown(1f));
@@ -79,6 +82,7 @@ public sealed class ColSampler : Behaviour
     {
         samplerStat = false;
         if (callButton is not null) callButton.Sprite = call;
+        if (callCaption is not null) callCaption.text = "Sample";
         // From where the panel is, so that closing an opening panel does not first jump it to full size.
         Vector3 start = gameObject.LocalScale;
         return Tween.Progress(Time, 8f, TimeKind.Game,

@@ -84,7 +84,8 @@ public static class LabScene
         hint.Wrap = true;
         UiKit.IconButton(page, "lab-info", TopRight, 112f, Palette.Card, ShellArt.Info, () => OpenInfo(ctx), Palette.Ink, 0.52f);
 
-        Caption(page, "sampler-caption-below", ExtrasScene.HintButtonAt, "Sample");
+        Text samplerCaption = Caption(page, "sampler-caption-below", ExtrasScene.HintButtonAt, "Sample");
+        if (ctx.ColSampler is { } colSampler) colSampler.callCaption = samplerCaption;
         UiKit.IconButton(page, "lab-clear", RinseButtonAt, 116f, Palette.DiamondDark, RinseSprite, () =>
         {
             EmptyBowl();
@@ -98,7 +99,7 @@ public static class LabScene
         if (ctx.Dropper is not null) MixingScene.PaintRow(ctx, page, "lab-paint-", ctx.Dropper);
     }
 
-    private static void Caption(SceneObject page, string name, Vector2 under, string text) =>
+    private static Text Caption(SceneObject page, string name, Vector2 under, string text) =>
         UiKit.Label(page, name, under + new Vector2(0f, -96f), new Vector2(220f, 50f), text, 36f, Palette.InkSoft);
 
     /// <summary>

@@ -233,4 +233,17 @@ public sealed class LabSceneTests
         Dictionary<string, object?> typed = game.RunScript("click lab-hex\n" + keys + "\nwait 0.1");
         Assert.Equal(hex, typed["hex"]);
     }
+    [Fact]
+    public void TheSamplersCaptionSaysWhatItsButtonWillDo()
+    {
+        TestGame game = NewGame();
+        game.RunScript("wait 0.2\nclick home-lab\nwait 0.6");
+        Text caption = game.World.Find("sampler-caption-below")!.GetComponent<Text>()!;
+        Assert.Equal("Sample", caption.text);
+        game.RunScript("click sampler-toggle\nwait 0.6");
+        Assert.Equal("Close", caption.text);
+        // Leaving the lab closes the sampler, and the caption with it.
+        game.RunScript("click lab-home\nwait 0.6");
+        Assert.Equal("Sample", caption.text);
+    }
 }
