@@ -549,7 +549,9 @@ public static class ShellScene
         Set("records-gold", game?.golds ?? 0);
         Set("records-diamonds", game?.diamonds ?? 0);
         Set("records-levels", game?.currentLevel ?? 0);
-        Set("records-streak", game?.ttHighest ?? 0);
+        // The trial keeps the best level reached, and entering a run already reaches level 1; the
+        // streak is what was passed on the way, one fewer.
+        Set("records-streak", Math.Max((game?.ttHighest ?? 0) - 1, 0));
 
         void Set(string name, int value)
         {

@@ -239,19 +239,24 @@ public sealed class ShellSceneTests
         Assert.Equal(1f, again.World.Time.TimeScale);
     }
 
-    [Fact]
-    public void The_records_page_shows_the_players_standing()
+    // The best streak counts the trial levels passed in a row: reaching level 4 took three passes,
+    // and a run left on level 1 (which a save point records as reached) passed none.
+    [Theory]
+    [InlineData(4, "3")]
+    [InlineData(1, "0")]
+    [InlineData(0, "0")]
+    public void The_records_page_shows_the_players_standing(int ttHighest, string streak)
     {
         TestGame game = NewGame();
         GameManager state = GameManager.instance!;
         state.golds = 1250;
         state.diamonds = 7;
         state.currentLevel = 12;
-        state.ttHighest = 4;
+        state.ttHighest = ttHighest;
 
         game.RunScript("click home-records\nwait 0.6");
 
-        Assert.Equal(["1250", "7", "12", "4"],
+        Assert.Equal(["1250", "7", "12", streak],
             new[] { "records-gold", "records-diamonds", "records-levels", "records-streak" }
                 .Select(n => game.World.Find(n)!.GetComponent<Text>()!.text));
     }
