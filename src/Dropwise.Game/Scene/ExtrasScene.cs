@@ -332,9 +332,10 @@ public static class ExtrasScene
         swatch.RaycastTarget = false; // only while the panel is open
         // Tapping the sampled colour opens its analysis.
         swatch.gameObject.AddComponent<Button>().AddListener(() => PageFlow.instance?.ChangePage(Pages.ColourInfo));
-        UiKit.Label(card.gameObject, "sampler-caption", new Vector2(85f, 45f), new Vector2(380f, 44f), "Sampled colour", 32f, Palette.InkSoft,
+        // Clear of the focus ring that the keys draw round the swatch.
+        UiKit.Label(card.gameObject, "sampler-caption", new Vector2(100f, 45f), new Vector2(370f, 44f), "Sampled colour", 32f, Palette.InkSoft,
             TextAlign.Left, FontWeight.Regular);
-        Text name = UiKit.Label(card.gameObject, "sampler-name", new Vector2(85f, -20f), new Vector2(380f, 80f), "", 48f, Palette.Ink, TextAlign.Left);
+        Text name = UiKit.Label(card.gameObject, "sampler-name", new Vector2(100f, -20f), new Vector2(370f, 80f), "", 48f, Palette.Ink, TextAlign.Left);
         name.Wrap = true;
 
         Button toggle = UiKit.IconButton(page, "sampler-toggle", HintButtonAt, 116f, Palette.Accent, EyedropperSprite, sampler.ToggleSampler,
