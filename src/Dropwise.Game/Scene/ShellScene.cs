@@ -387,9 +387,10 @@ public static class ShellScene
         var tips = new SceneObject[tipTexts.Length];
         for (int i = 0; i < tipTexts.Length; i++)
         {
-            SceneObject tip = UiKit.Node(page, "tip-" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(540f, 370f), new Vector2(960f, 170f));
+            // Tall enough to cover the keys line whole: no cut-off line of it peeks out below.
+            SceneObject tip = UiKit.Node(page, "tip-" + (i + 1).ToString(CultureInfo.InvariantCulture), new Vector2(540f, 366f), new Vector2(960f, 214f));
             UiKit.Group(tip, alpha: 0f, interactable: false, takesTouches: false);
-            UiKit.Card(tip, "tip-card", Vector2.Zero, new Vector2(960f, 170f), Palette.Glass, 40f);
+            UiKit.Card(tip, "tip-card", Vector2.Zero, new Vector2(960f, 214f), Palette.Glass, 40f);
             Image bulb = UiKit.Box(tip, "tip-icon", new Vector2(-390f, 0f), new Vector2(104f), Palette.Warning, ImageShape.Circle);
             Image glyph = UiKit.Box(bulb.gameObject, "glyph", Vector2.Zero, new Vector2(60f), Palette.Card, ImageShape.Rectangle);
             glyph.Sprite = Art.Bulb;
