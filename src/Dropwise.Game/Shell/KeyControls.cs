@@ -321,10 +321,13 @@ public sealed class KeyControls : Behaviour
         float top = offset + ChainY(control, content) + control.Size.Y * (1f - control.Pivot.Y);
         float bottom = top - control.Size.Y;
         float height = window.Size.Y;
-        const float margin = 24f;
+        // Clear of the bands where the level list fades its tiles into the paper, where its first and
+        // last rows rest: a ringed tile is never shown half faded.
+        float gap = (ChallengeScene.RowPitch - ChallengeScene.TileSize.Y) / 2f;
+        float topMargin = ChallengeScene.HeaderFade + gap, bottomMargin = ChallengeScene.FooterFade + gap;
         float wanted = offset;
-        if (top > -margin) wanted = offset - (top + margin);
-        else if (bottom < -height + margin) wanted = offset + (-height + margin - bottom);
+        if (top > -topMargin) wanted = offset - (top + topMargin);
+        else if (bottom < -height + bottomMargin) wanted = offset + (-height + bottomMargin - bottom);
         if (wanted != offset) scroll.ScrollTo(wanted);
     }
 

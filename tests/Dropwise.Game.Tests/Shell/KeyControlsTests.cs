@@ -3,6 +3,7 @@ using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
 using Dropwise.Game.Mixing;
 using Dropwise.Game.Scene;
+using Dropwise.Game.Shell;
 using Dropwise.Game.Tests.Integration;
 
 namespace Dropwise.Game.Tests.Shell;
@@ -103,6 +104,30 @@ public sealed class KeyControlsTests
         Dictionary<string, object?> started = game.RunScript("key enter\nwait 1.5");
         Assert.Equal(Pages.Challenge, Field(started, "activePage"));
         Assert.Equal(40, Field(started, "currentChallenge"));
+    }
+
+    // The ringed tile is scrolled clear of the bands where the list fades under the header and
+    // over the bottom edge, so it is never shown half faded; back on the first row, the list rests.
+    [Fact]
+    public void The_ringed_level_tile_is_scrolled_clear_of_the_lists_fading_edges()
+    {
+        TestGame game = AtHome();
+        game.RunScript("click home-play\nwait 1");
+        string[] walk = ["down", "down", "down", "down", "down", "down", "pagedown", "pagedown", "down", "up", "up", "up", "up", "pageup", "pageup", "pageup"];
+        string last = "";
+        foreach (string key in walk)
+        {
+            string focused = last = (string)Field(game.RunScript($"key {key}\nframes 1"), "focused")!;
+            SceneObject tile = game.World.Find(focused)!;
+            ContentScroll scroll = tile.GetComponentInParent<ContentScroll>()!;
+            float top = scroll.content!.LocalPosition.Y + tile.Size.Y * (1f - tile.Pivot.Y);
+            for (SceneObject? n = tile; n is not null && !ReferenceEquals(n, scroll.content); n = n.Parent) top += n.LocalPosition.Y;
+            float bottom = top - tile.Size.Y;
+            Assert.True(top <= -ChallengeScene.HeaderFade, $"{key} to {focused}: its top {top} lies under the header's fade");
+            Assert.True(bottom >= -scroll.gameObject.Size.Y + ChallengeScene.FooterFade, $"{key} to {focused}: its bottom {bottom} lies in the footer's fade");
+        }
+        Assert.Equal("level-1", last);
+        Assert.Equal(0f, game.World.Find("level-1")!.GetComponentInParent<ContentScroll>()!.content!.LocalPosition.Y);
     }
 
     [Fact]
