@@ -578,12 +578,12 @@ public static class ShellScene
         BuildPausePanel(ctx, flow, navigator, down);
         BuildSettingsPanel(overlay, navigator, down);
 
-        // The exit notice: a toast near the bottom.
-        SceneObject notice = UiKit.Node(overlay, "exit-notice", new Vector2(540f, 190f), new Vector2(800f, 120f));
+        // The exit notice: a toast near the bottom, below the home page's captions and above the save bar.
+        SceneObject notice = UiKit.Node(overlay, "exit-notice", new Vector2(540f, 181f), new Vector2(800f, 110f));
         navigator.exit = UiKit.Group(notice, alpha: 0f, interactable: false, takesTouches: false);
-        Image toast = UiKit.Box(notice, "toast", Vector2.Zero, new Vector2(800f, 120f), Palette.Ink.WithAlpha(0.92f), cornerRadius: 60f);
+        Image toast = UiKit.Box(notice, "toast", Vector2.Zero, new Vector2(800f, 110f), Palette.Ink.WithAlpha(0.92f), cornerRadius: 55f);
         toast.ShadowColor = Palette.Shadow;
-        UiKit.Label(notice, "exit-text", Vector2.Zero, new Vector2(760f, 110f), "Press back again to exit", 46f, Palette.Card);
+        UiKit.Label(notice, "exit-text", Vector2.Zero, new Vector2(760f, 100f), "Press back again to exit", 46f, Palette.Card);
         notice.SetActive(false);
         ctx.Named["exitNotice"] = notice;
 
