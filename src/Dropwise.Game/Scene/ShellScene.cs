@@ -407,7 +407,7 @@ public static class ShellScene
     /// <summary>The keys, as the how-to-play and about pages list them.</summary>
     internal const string KeysText =
         "Keys: 1 to 5 (or C, M, Y, K, W) hold a paint, Space the plate, H the hint, Enter presses the ringed control, "
-        + "the arrows move the ring, Esc goes back, F11 full screen, F12 screenshot. A gamepad plays too.";
+        + "the arrows move the ring, Esc is the back key (in a level it pauses), F11 full screen, F12 screenshot. A gamepad plays too.";
 
     private static void PaintsPicture(SceneObject frame)
     {

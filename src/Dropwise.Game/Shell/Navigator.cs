@@ -124,8 +124,7 @@ public sealed class Navigator : Behaviour
         {
             switch (activePage)
             {
-                // How to play and About are pages to read, like the records: their text says Esc goes back.
-                case Pages.LevelList or Pages.HowToPlay or Pages.About or Pages.ColourAnalysis or Pages.Whirlpool or Pages.Statistics:
+                case Pages.LevelList or Pages.ColourAnalysis or Pages.Whirlpool or Pages.Statistics:
                     PageFlow.instance?.ChangePage(Pages.Home);
                     break;
                 case Pages.ColourInfo:

@@ -54,11 +54,13 @@ public sealed class NavigatorTests
     }
 
     [Theory]
+    [InlineData(Pages.HowToPlay)]
     [InlineData(Pages.Challenge)]
     [InlineData(Pages.Result)]
     [InlineData(Pages.TimeTrialLobby)]
     [InlineData(Pages.TimeTrialCompanion)]
-    public void Back_on_pages_3_to_6_stays_but_resets_tiles_and_lists(int page)
+    [InlineData(Pages.About)]
+    public void Back_on_pages_2_to_7_stays_but_resets_tiles_and_lists(int page)
     {
         var rig = new ShellRig();
         rig.GoTo(page);
@@ -75,15 +77,12 @@ public sealed class NavigatorTests
         Assert.Equal(1f, rig.World.Time.TimeScale);
     }
 
-    // How to play and About, like the records, are read and left: the keys line on them says Esc goes back.
     [Theory]
     [InlineData(Pages.LevelList)]
-    [InlineData(Pages.HowToPlay)]
-    [InlineData(Pages.About)]
     [InlineData(Pages.ColourAnalysis)]
     [InlineData(Pages.Whirlpool)]
     [InlineData(Pages.Statistics)]
-    public void Back_on_the_level_list_the_reading_pages_and_the_lab_leads_home(int page)
+    public void Back_on_pages_1_8_10_and_11_leads_home(int page)
     {
         var rig = new ShellRig();
         rig.GoTo(page);
