@@ -407,7 +407,7 @@ public static class ShellScene
     /// <summary>The keys, as the how-to-play and about pages list them.</summary>
     internal const string KeysText =
         "Keys: 1 to 5 (or C, M, Y, K, W) hold a paint, Space the plate, H the hint, Enter presses the ringed control, "
-        + "the arrows move the ring, Esc is the back key (in a level it pauses), F11 full screen, F12 screenshot. A gamepad plays too.";
+        + "the arrows move the ring, Esc backs out or pauses, F11 full screen, F12 screenshot. A gamepad plays too.";
 
     private static void PaintsPicture(SceneObject frame)
     {
@@ -464,7 +464,7 @@ public static class ShellScene
             (new Vector2(80f, 1650f), 420f, PaintYellow),
             (new Vector2(1000f, 300f), 440f, PaintMagenta));
         Title(page, "About", null);
-        Image card = UiKit.Card(page, "about-card", new Vector2(540f, 950f), new Vector2(960f, 1300f));
+        Image card = UiKit.Card(page, "about-card", new Vector2(540f, 935f), new Vector2(960f, 1330f));
         SceneObject c = card.gameObject;
         Drop(c, "about-drop-1", new Vector2(-70f, 555f), 76f, PaintCyan);
         Drop(c, "about-drop-2", new Vector2(0f, 565f), 76f, PaintMagenta);
