@@ -509,7 +509,7 @@ internal static class WindowBench
         string data = FreshDataFolder();
         string stored = Path.Combine(data, PictureStoreFile);
         if (File.Exists(store)) File.Copy(store, stored);
-        double peak;
+        double peak, textureMb;
         var frames = new List<double>();
         var loads = new List<string>();
         using (DesktopHost host = OpenGame(HostOptions.DefaultWidth, HostOptions.DefaultHeight, data))
@@ -524,6 +524,7 @@ internal static class WindowBench
             frames.AddRange(timed.FrameMs.Skip(1));
             loads.AddRange(timed.FrameLoads.Skip(1));
             peak = PeakRssMb();
+            textureMb = host.Renderer.TextureBytes / (1024.0 * 1024.0);
         }
         if (!File.Exists(store) && File.Exists(stored)) File.Copy(stored, store);
         TryDelete(data);
@@ -540,6 +541,9 @@ internal static class WindowBench
             ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(12)
                 .Select(p => (JsonNode)$"{p.i + 1}: {p.ms:0.0} ms{loads[p.i]}").ToArray()),
             ["peakRssMb"] = peak,
+            // Where the memory is at the end: the managed heap, and the pictures held as textures.
+            ["managedCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0), 1),
+            ["textureMb"] = Math.Round(textureMb, 1),
         };
     }
 
