@@ -509,7 +509,8 @@ internal static class WindowBench
         string data = FreshDataFolder();
         string stored = Path.Combine(data, PictureStoreFile);
         if (File.Exists(store)) File.Copy(store, stored);
-        double peak, textureMb;
+        double peak, textureMb, fontMb;
+        long atlases;
         var frames = new List<double>();
         var loads = new List<string>();
         using (DesktopHost host = OpenGame(HostOptions.DefaultWidth, HostOptions.DefaultHeight, data))
@@ -525,6 +526,8 @@ internal static class WindowBench
             loads.AddRange(timed.FrameLoads.Skip(1));
             peak = PeakRssMb();
             textureMb = host.Renderer.TextureBytes / (1024.0 * 1024.0);
+            fontMb = host.Renderer.FontBytes / (1024.0 * 1024.0);
+            atlases = host.Renderer.Loads.atlases;
         }
         if (!File.Exists(store) && File.Exists(stored)) File.Copy(stored, store);
         TryDelete(data);
@@ -544,6 +547,8 @@ internal static class WindowBench
             // Where the memory is at the end: the managed heap, and the pictures held as textures.
             ["managedCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0), 1),
             ["textureMb"] = Math.Round(textureMb, 1),
+            ["fontAtlasMb"] = Math.Round(fontMb, 1),
+            ["fontAtlasesMade"] = atlases,
         };
     }
 
