@@ -50,14 +50,37 @@ internal static class WindowBench
         }
         if (args.Length > 1 && args[1] == "child") return Child(args[2..]);
         string? jsonPath = null;
+        // --only frames,memory,launch: a part of the figures, for measuring one change again and again.
+        string[] parts = ["frames", "memory", "launch"];
         for (int i = 1; i < args.Length - 1; i++)
+        {
             if (args[i] == "--json") jsonPath = args[i + 1];
+            if (args[i] == "--only") parts = args[i + 1].Split(',');
+        }
 
         var figures = new JsonObject
         {
             ["cores"] = Environment.ProcessorCount,
             ["loadAtStart"] = LoadAverage(),
         };
+        if (parts.Contains("frames")) Frames(figures);
+        if (parts.Contains("memory")) MemoryAndFirstMinute(figures);
+        if (parts.Contains("launch")) figures["launchVsBare"] = Launch();
+        figures["loadAtEnd"] = LoadAverage();
+
+        string text = figures.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
+        output.WriteLine(text);
+        if (jsonPath is not null)
+        {
+            string? dir = Path.GetDirectoryName(Path.GetFullPath(jsonPath));
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            File.WriteAllText(jsonPath, text);
+        }
+        return 0;
+    }
+
+    private static void Frames(JsonObject figures)
+    {
         JsonObject small = RunChild("frames", "540", "960");
         JsonObject large = RunChild("frames", "1080", "1920");
         figures["window540"] = small.DeepClone();
@@ -70,6 +93,10 @@ internal static class WindowBench
         figures["unchangedVsBare"] = Ratio(small, "home", "bare");
         figures["unchangedVsBare1080"] = Ratio(large, "home", "bare");
         figures["idleCpuVsBare"] = Ratio(small, "idleCpu", "bare", "process CPU ms a frame at 60 fps");
+    }
+
+    private static void MemoryAndFirstMinute(JsonObject figures)
+    {
 
         // Peak memory and the first minute: fresh processes with fresh progress, the bare window's
         // between the game's. The first paints the pictures and stores them; the others find them
@@ -108,18 +135,6 @@ internal static class WindowBench
             ["runs"] = Spread(worst),
             ["lastRun"] = firstMinute?.DeepClone(),
         };
-        figures["launchVsBare"] = Launch();
-        figures["loadAtEnd"] = LoadAverage();
-
-        string text = figures.ToJsonString(new JsonSerializerOptions { WriteIndented = true });
-        output.WriteLine(text);
-        if (jsonPath is not null)
-        {
-            string? dir = Path.GetDirectoryName(Path.GetFullPath(jsonPath));
-            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            File.WriteAllText(jsonPath, text);
-        }
-        return 0;
     }
 
     /// <summary>A state's frame against one of the baselines measured alongside it.</summary>
@@ -494,7 +509,8 @@ internal static class WindowBench
         string data = FreshDataFolder();
         string stored = Path.Combine(data, PictureStoreFile);
         if (File.Exists(store)) File.Copy(store, stored);
-        double peak;
+        double peak, textureMb, fontMb;
+        long atlases;
         var frames = new List<double>();
         var loads = new List<string>();
         using (DesktopHost host = OpenGame(HostOptions.DefaultWidth, HostOptions.DefaultHeight, data))
@@ -509,6 +525,9 @@ internal static class WindowBench
             frames.AddRange(timed.FrameMs.Skip(1));
             loads.AddRange(timed.FrameLoads.Skip(1));
             peak = PeakRssMb();
+            textureMb = host.Renderer.TextureBytes / (1024.0 * 1024.0);
+            fontMb = host.Renderer.FontBytes / (1024.0 * 1024.0);
+            atlases = host.Renderer.Loads.atlases;
         }
         if (!File.Exists(store) && File.Exists(stored)) File.Copy(stored, store);
         TryDelete(data);
@@ -525,6 +544,11 @@ internal static class WindowBench
             ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(12)
                 .Select(p => (JsonNode)$"{p.i + 1}: {p.ms:0.0} ms{loads[p.i]}").ToArray()),
             ["peakRssMb"] = peak,
+            // Where the memory is at the end: the managed heap, and the pictures held as textures.
+            ["managedCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0), 1),
+            ["textureMb"] = Math.Round(textureMb, 1),
+            ["fontAtlasMb"] = Math.Round(fontMb, 1),
+            ["fontAtlasesMade"] = atlases,
         };
     }
 

@@ -140,6 +140,17 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     public int AtlasCount => _atlases.Count;
 
+    /// <summary>Pixel bytes of the atlases held now, two a pixel as they are uploaded.</summary>
+    public long Bytes
+    {
+        get
+        {
+            long bytes = 0;
+            foreach (FontAtlas a in _atlases.Values) bytes += (long)a.TextureWidth * 2 * (long)a.TextureHeight;
+            return bytes;
+        }
+    }
+
     /// <summary>Atlases made so far: new pixels, perhaps under a texture id used before.</summary>
     public long Loads { get; private set; }
 

@@ -54,6 +54,12 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Font atlases made and images uploaded so far (for the benchmark's account of slow frames).</summary>
     public (long atlases, long images) Loads => (_fonts.Loads, _textures.Uploads);
 
+    /// <summary>Pixel bytes of the images held as textures now.</summary>
+    public long TextureBytes => _textures.Bytes;
+
+    /// <summary>Pixel bytes of the font atlases held now.</summary>
+    public long FontBytes => _fonts.Bytes;
+
     /// <summary>Frames that were the one before them again, since the start.</summary>
     public long ReusedFrames { get; private set; }
 

@@ -27,6 +27,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         public uint Id;
         public int Version;
+        public long Bytes;
         public long LastUsed;
     }
 
@@ -45,6 +46,9 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>Pixel bytes of the textures held now.</summary>
+    public long Bytes { get; private set; }
+
     /// <summary>Images uploaded so far, new or repainted: new pixels, perhaps under an id used before.</summary>
     public long Uploads { get; private set; }
 
@@ -54,8 +58,9 @@ internal sealed unsafe class TextureCache : IDisposable
         var key = new Key(image, sprite.Smooth);
         if (!_entries.TryGetValue(key, out Entry? entry))
         {
-            entry = new Entry { Id = UploadFlipped(image, sprite.Smooth), Version = image.Version };
+            entry = new Entry { Id = UploadFlipped(image, sprite.Smooth), Version = image.Version, Bytes = image.Width * 4L * image.Height };
             _entries[key] = entry;
+            Bytes += entry.Bytes;
         }
         else if (entry.Version != image.Version)
         {
@@ -74,6 +79,7 @@ internal sealed unsafe class TextureCache : IDisposable
         for (int i = 0; i < _stale.Count; i++)
         {
             Rlgl.UnloadTexture(_entries[_stale[i]].Id);
+            Bytes -= _entries[_stale[i]].Bytes;
             _entries.Remove(_stale[i]);
         }
         _stale.Clear();

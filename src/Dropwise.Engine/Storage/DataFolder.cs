@@ -64,6 +64,20 @@ public sealed class DataFolder : IDataFolder
         }
     }
 
+    public Stream OpenRead(string name)
+    {
+        string path = FullPath(name);
+        try
+        {
+            // Shared for deletion too, so that a write replacing the file is not refused while it is read.
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 1 << 16);
+        }
+        catch (DirectoryNotFoundException e)
+        {
+            throw new FileNotFoundException($"There is no data file '{name}'.", path, e);
+        }
+    }
+
     public void WriteAtomic(string name, ReadOnlySpan<byte> bytes)
     {
         string target = FullPath(name);

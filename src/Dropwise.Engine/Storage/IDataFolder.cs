@@ -18,6 +18,13 @@ public interface IDataFolder
     byte[] ReadAll(string name, int maxBytes = int.MaxValue);
 
     /// <summary>
+    /// The file as a seekable stream, for one too large to hold whole beside what is made of it
+    /// (the stored pictures); the caller disposes it.
+    /// </summary>
+    /// <exception cref="FileNotFoundException">No file of that name.</exception>
+    Stream OpenRead(string name) => new MemoryStream(ReadAll(name), writable: false);
+
+    /// <summary>
     /// Creates or replaces the file so that a reader sees either the old content or the new,
     /// never a mix: a crash part-way leaves the previous file as it was.
     /// </summary>

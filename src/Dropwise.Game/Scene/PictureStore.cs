@@ -37,7 +37,8 @@ internal static class PictureStore
         try
         {
             if (!folder.Exists(FileName)) return pictures;
-            using var reader = new BinaryReader(new MemoryStream(folder.ReadAll(FileName)));
+            // Read as a stream: the whole file held beside the pictures made of it would add its size to the peak.
+            using var reader = new BinaryReader(folder.OpenRead(FileName));
             if (reader.ReadInt32() != Format || !reader.ReadBytes(stamp.Length).AsSpan().SequenceEqual(stamp)) return pictures;
             int count = reader.ReadInt32();
             for (int i = 0; i < count; i++)

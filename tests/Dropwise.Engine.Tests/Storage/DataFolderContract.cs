@@ -23,12 +23,25 @@ public abstract class DataFolderContract
         Assert.True(folder.Exists(name));
         Assert.Equal(new byte[] { 1, 2, 3 }, folder.ReadAll(name));
 
-        folder.WriteAtomic(name, [9]);
+        // A reader's open stream keeps what it opened, whole, while the file is replaced.
+        using (Stream open = folder.OpenRead(name))
+        {
+            folder.WriteAtomic(name, [9]);
+            Assert.Equal(new byte[] { 1, 2, 3 }, ReadToEnd(open));
+        }
         Assert.Equal(new byte[] { 9 }, folder.ReadAll(name));
+        using (Stream replaced = folder.OpenRead(name)) Assert.Equal(new byte[] { 9 }, ReadToEnd(replaced));
 
         folder.WriteAtomic(name, []);
         Assert.True(folder.Exists(name));
         Assert.Empty(folder.ReadAll(name));
+    }
+
+    private static byte[] ReadToEnd(Stream stream)
+    {
+        var copy = new MemoryStream();
+        stream.CopyTo(copy);
+        return copy.ToArray();
     }
 
     [Fact]
@@ -65,6 +78,7 @@ public abstract class DataFolderContract
     {
         IDataFolder folder = Create();
         Assert.Throws<FileNotFoundException>(() => folder.ReadAll("ard.9p"));
+        Assert.Throws<FileNotFoundException>(() => folder.OpenRead("ard.9p"));
         Assert.Throws<FileNotFoundException>(() => folder.MoveAside("ard.9p", "damaged"));
     }
 
@@ -167,6 +181,7 @@ public abstract class DataFolderContract
 
         Assert.Throws<ArgumentException>(() => folder.Exists(name));
         Assert.Throws<ArgumentException>(() => folder.ReadAll(name));
+        Assert.Throws<ArgumentException>(() => folder.OpenRead(name));
         Assert.Throws<ArgumentException>(() => folder.WriteAtomic(name, [2]));
         Assert.Throws<ArgumentException>(() => folder.MoveAside(name, "damaged"));
         Assert.Throws<ArgumentException>(() => folder.Delete(name));
