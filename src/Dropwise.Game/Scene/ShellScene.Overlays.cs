@@ -1,11 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Dropwise.Engine.Colour;
-using Dropwise.Engine.Curves;
-using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Ui;
-using Dropwise.Game.Core;
 using Dropwise.Game.Shell;
 
 namespace Dropwise.Game.Scene;

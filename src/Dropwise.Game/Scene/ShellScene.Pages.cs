@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Dropwise.Engine.Colour;
-using Dropwise.Engine.Curves;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Ui;
