@@ -94,7 +94,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
             _shaders.LoadAll();
             _fonts = new FontLibrary(Path.Combine(installFolder, "assets", "fonts"));
-            _renderer = new Renderer(_shaders, _fonts);
+            _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
         }
@@ -262,7 +262,11 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             var runner = new ScriptRunner(this);
             runner.ReportSources.Add(fields => Report(fields));
             runner.ReportSources.Add(_window.Report);
-            runner.ReportSources.Add(fields => fields["framesReused"] = _renderer.ReusedFrames);
+            runner.ReportSources.Add(fields =>
+            {
+                fields["framesReused"] = _renderer.ReusedFrames;
+                fields["framesDrawnInPart"] = _renderer.PartFrames;
+            });
             runner.Run(script);
         }
         int? frames = _options.FramesToRun;
