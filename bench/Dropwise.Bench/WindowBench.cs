@@ -414,6 +414,8 @@ internal static class WindowBench
             // Of all the target's pixels over these frames, the share drawn anew.
             ["pixelsDrawnShare"] = Math.Round((host.Renderer.PixelsDrawn - pixelsBefore)
                 / ((double)(host.Frames - framesBefore) * host.Viewport.Width * host.Viewport.Height), 3),
+            // What the last frame redrew (x0 y0 x1 y1, rows from the bottom), to see what keeps changing.
+            ["lastRegions"] = string.Join(" ", host.Renderer.LastRegions.Select(r => $"{r.X0},{r.Y0},{r.X1},{r.Y1}")),
         };
     }
 

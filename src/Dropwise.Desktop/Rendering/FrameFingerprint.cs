@@ -51,7 +51,7 @@ internal sealed class FrameFingerprint
     private const int LookAhead = 24;
 
     /// <summary>At most this many boxes are redrawn; more are merged (each costs a pass over the runs).</summary>
-    public const int MaxRegions = 16;
+    public const int MaxRegions = 32;
 
     /// <summary>Past this share of the target, one whole redraw costs less than several boxes.</summary>
     private const double WholeShare = 0.7;
@@ -102,6 +102,12 @@ internal sealed class FrameFingerprint
 
     /// <summary>The box each run of the frame just compared can touch (empty when it touches nothing).</summary>
     public ReadOnlySpan<PixelBox> RunBounds => _last.RunBounds.AsSpan(0, _last.RunCount);
+
+    /// <summary>The box each item of the frame just compared can touch, in the batch's order.</summary>
+    public void ItemBounds(Span<PixelBox> into)
+    {
+        for (int i = 0; i < into.Length && i < _last.ItemCount; i++) into[i] = _last.Items[i].Bounds;
+    }
 
     /// <summary>Pixels the last comparison left to be drawn (the whole target, its regions, or none).</summary>
     public long PixelsToDraw { get; private set; }

@@ -97,6 +97,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     private DrawRun[] _runs = new DrawRun[64];
     private int _runCount;
     private BatchItem[] _items = new BatchItem[1024];
+    private PixelBox[] _itemBounds = new PixelBox[1024];
     private int _itemCount;
     private readonly uint _vao;
     private readonly uint _vbo;
@@ -289,7 +290,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         if (_vertexCount + vertices <= MaxVertices && _indexCount + indices <= MaxIndices) return;
         // A very full frame: draw what there is and start the buffers over.
         Overflowed = true;
-        Submit([], []);
+        Submit([], [], []);
         _vertexCount = _indexCount = _runCount = _itemCount = 0;
         _open = false;
     }
@@ -299,7 +300,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <paramref name="regions"/>, only inside each of them (each cleared first), with only the runs
     /// whose <paramref name="runBounds"/> reach into it.
     /// </summary>
-    private void Submit(IReadOnlyList<PixelBox> regions, ReadOnlySpan<PixelBox> runBounds)
+    private void Submit(IReadOnlyList<PixelBox> regions, ReadOnlySpan<PixelBox> runBounds, ReadOnlySpan<PixelBox> itemBounds)
     {
         if (regions.Count == 0 && !_begun)
         {
@@ -317,7 +318,7 @@ internal sealed unsafe class QuadBatch : IDisposable
             {
                 ref DrawRun run = ref _runs[r];
                 pass.Scissor(run.ScissorWidth < 0 ? null : new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
-                Draw(ref pass, ref run);
+                Draw(ref pass, ref run, run.FirstIndex, run.IndexCount);
             }
         }
         else
@@ -327,15 +328,32 @@ internal sealed unsafe class QuadBatch : IDisposable
             {
                 pass.Scissor(region);
                 BeforeDrawing?.Invoke();
+                int item = 0;
                 for (int r = 0; r < _runCount; r++)
                 {
-                    if (!runBounds[r].Intersects(region)) continue;
                     ref DrawRun run = ref _runs[r];
+                    int end = run.FirstIndex + run.IndexCount;
+                    if (!runBounds[r].Intersects(region))
+                    {
+                        while (item < _itemCount && _items[item].FirstIndex < end) item++;
+                        continue;
+                    }
+                    // Only the items from the first to the last that reach into the region: the
+                    // driver need not set up the rest only to cut them away.
+                    int first = -1, last = -1;
+                    for (; item < _itemCount && _items[item].FirstIndex < end; item++)
+                    {
+                        if (!itemBounds[item].Intersects(region)) continue;
+                        if (first < 0) first = item;
+                        last = item;
+                    }
+                    if (first < 0) continue;
                     PixelBox box = run.ScissorWidth < 0 ? region
                         : region.Intersect(new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
                     if (box.IsEmpty) continue;
                     pass.Scissor(box);
-                    Draw(ref pass, ref run);
+                    int from = _items[first].FirstIndex;
+                    Draw(ref pass, ref run, from, _items[last].FirstIndex + _items[last].IndexCount - from);
                 }
             }
         }
@@ -366,7 +384,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         }
     }
 
-    private void Draw(ref Pass pass, ref DrawRun run)
+    private void Draw(ref Pass pass, ref DrawRun run, int firstIndex, int indexCount)
     {
         if (!ReferenceEquals(run.Program, pass.Program))
         {
@@ -383,7 +401,7 @@ internal sealed unsafe class QuadBatch : IDisposable
             Rlgl.EnableTexture(run.Texture);
         }
         // Long runs go in parts, each flushed once enough triangles have gathered.
-        for (int first = run.FirstIndex, left = run.IndexCount; left > 0;)
+        for (int first = firstIndex, left = indexCount; left > 0;)
         {
             int count = Math.Min(left, FlushIndices - pass.SinceFlush);
             Rlgl.DrawVertexArrayElements(first, count, null);
@@ -403,10 +421,16 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// Draws the frame as <paramref name="change"/> says (nothing, the regions, or all of it) and leaves
     /// the GL state as raylib expects it.
     /// </summary>
-    public void EndFrame(FrameChange change, IReadOnlyList<PixelBox> regions, ReadOnlySpan<PixelBox> runBounds)
+    public void EndFrame(FrameChange change, FrameFingerprint fingerprint)
     {
-        if (change == FrameChange.Whole || Overflowed) Submit([], []);
-        else if (change == FrameChange.Regions) Submit(regions, runBounds);
+        if (change == FrameChange.Whole || Overflowed) Submit([], [], []);
+        else if (change == FrameChange.Regions)
+        {
+            if (_itemBounds.Length < _itemCount) _itemBounds = new PixelBox[Math.Max(_itemCount, _itemBounds.Length * 2)];
+            Span<PixelBox> bounds = _itemBounds.AsSpan(0, _itemCount);
+            fingerprint.ItemBounds(bounds);
+            Submit(fingerprint.Regions, fingerprint.RunBounds, bounds);
+        }
         for (int r = 0; r < _runCount; r++) _runs[r].Material = null;
         _runCount = 0;
         Rlgl.DisableVertexArray();

@@ -73,6 +73,9 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Target pixels drawn since the start (a whole frame counts all of them, a reused one none).</summary>
     public long PixelsDrawn { get; private set; }
 
+    /// <summary>The regions the last frame drew, when it drew only its changed regions.</summary>
+    public IReadOnlyList<PixelBox> LastRegions => _fingerprint.Regions;
+
     /// <summary>Draws every changed frame whole, never only its changed regions (to check those against).</summary>
     public bool WholeFrames { get; set; }
 
@@ -145,7 +148,7 @@ internal sealed unsafe class Renderer : IDisposable
             FrameChange.Regions => _fingerprint.PixelsToDraw,
             _ => (long)width * height,
         };
-        _batch.EndFrame(change, _fingerprint.Regions, _fingerprint.RunBounds);
+        _batch.EndFrame(change, _fingerprint);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
 
