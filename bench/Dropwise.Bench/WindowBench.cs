@@ -423,7 +423,7 @@ internal static class WindowBench
     private static void IdleCpu(JsonObject result, DesktopHost host, Baselines baselines)
     {
         const int frames = 60, rounds = 5;
-        Raylib.SetTargetFPS(60);
+        host.TargetFps = 60;
         host.SetFixedStep(null);
         var game = new List<double>();
         var bare = new List<double>();
@@ -445,7 +445,7 @@ internal static class WindowBench
                 (isGame ? game : bare).Add(ms);
             }
         }
-        Raylib.SetTargetFPS(0);
+        host.TargetFps = 0;
         host.SetFixedStep(HostOptions.AutomatedFrameTime);
         var ratios = game.Zip(bare, (g, b) => g / b).ToList();
         result["idleCpu"] = new JsonObject { ["median"] = Median(game), ["bare"] = Median(bare), ["roundsVsbare"] = Spread(ratios) };
