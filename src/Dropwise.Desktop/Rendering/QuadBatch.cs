@@ -181,6 +181,8 @@ internal sealed unsafe class QuadBatch : IDisposable
         _state.Program = program;
         _state.Texture = texture;
         _state.Material = null;
+        // Only a material's uniforms take the size: left over from one, it would make plain runs differ.
+        _state.SizePixels = default;
     }
 
     /// <summary>Quads added from now on are drawn through a material's program with its properties.</summary>
