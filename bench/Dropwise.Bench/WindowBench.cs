@@ -360,11 +360,15 @@ internal static class WindowBench
     private static void Interleave(JsonObject result, string name, DesktopHost host, Action gameFrame, Baselines baselines)
     {
         long reusedBefore = host.Renderer.ReusedFrames, framesBefore = host.Frames;
+        long partBefore = host.Renderer.PartFrames, pixelsBefore = host.Renderer.PixelsDrawn;
         var game = new List<double>();
         var bare = new List<double>();
         var texture = new List<double>();
         var vsBare = new List<double>();
         var vsTexture = new List<double>();
+        // Process CPU time too (the driver's threads included): steadier than the clock on a loaded machine.
+        var cpuVsTexture = new List<double>();
+        using Process self = Process.GetCurrentProcess();
         for (int warm = 0; warm < FramesPerRound; warm++)
         {
             gameFrame();
@@ -373,18 +377,23 @@ internal static class WindowBench
         }
         for (int round = 0; round < Rounds; round++)
         {
-            double g = 0, b = 0, t = 0;
+            double g = 0, b = 0, t = 0, gCpu = 0, tCpu = 0;
             for (int pass = 0; pass < 3; pass++)
             {
                 int kind = (round + pass) % 3;
                 Action frame = kind == 0 ? gameFrame : kind == 1 ? baselines.Bare : baselines.RenderTexture;
+                self.Refresh();
+                TimeSpan cpuStart = self.TotalProcessorTime;
                 long start = Stopwatch.GetTimestamp();
                 for (int f = 0; f < FramesPerRound; f++) frame();
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerRound;
-                if (kind == 0) g = ms;
+                self.Refresh();
+                double cpu = (self.TotalProcessorTime - cpuStart).TotalMilliseconds / FramesPerRound;
+                if (kind == 0) (g, gCpu) = (ms, cpu);
                 else if (kind == 1) b = ms;
-                else t = ms;
+                else (t, tCpu) = (ms, cpu);
             }
+            cpuVsTexture.Add(gCpu / tCpu);
             game.Add(g);
             bare.Add(b);
             texture.Add(t);
@@ -398,8 +407,15 @@ internal static class WindowBench
             ["renderTexture"] = Median(texture),
             ["roundsVsbare"] = Spread(vsBare),
             ["roundsVsrenderTexture"] = Spread(vsTexture),
+            ["cpuVsrenderTexture"] = Spread(cpuVsTexture),
             // Frames shown again without being drawn: near all on a still page, none while things move.
             ["reusedShare"] = Math.Round((host.Renderer.ReusedFrames - reusedBefore) / (double)(host.Frames - framesBefore), 3),
+            ["drawnInPartShare"] = Math.Round((host.Renderer.PartFrames - partBefore) / (double)(host.Frames - framesBefore), 3),
+            // Of all the target's pixels over these frames, the share drawn anew.
+            ["pixelsDrawnShare"] = Math.Round((host.Renderer.PixelsDrawn - pixelsBefore)
+                / ((double)(host.Frames - framesBefore) * host.Viewport.Width * host.Viewport.Height), 3),
+            // What the last frame redrew (x0 y0 x1 y1, rows from the bottom), to see what keeps changing.
+            ["lastRegions"] = string.Join(" ", host.Renderer.LastRegions.Select(r => $"{r.X0},{r.Y0},{r.X1},{r.Y1}")),
         };
     }
 
@@ -407,7 +423,7 @@ internal static class WindowBench
     private static void IdleCpu(JsonObject result, DesktopHost host, Baselines baselines)
     {
         const int frames = 60, rounds = 5;
-        Raylib.SetTargetFPS(60);
+        host.TargetFps = 60;
         host.SetFixedStep(null);
         var game = new List<double>();
         var bare = new List<double>();
@@ -429,7 +445,7 @@ internal static class WindowBench
                 (isGame ? game : bare).Add(ms);
             }
         }
-        Raylib.SetTargetFPS(0);
+        host.TargetFps = 0;
         host.SetFixedStep(HostOptions.AutomatedFrameTime);
         var ratios = game.Zip(bare, (g, b) => g / b).ToList();
         result["idleCpu"] = new JsonObject { ["median"] = Median(game), ["bare"] = Median(bare), ["roundsVsbare"] = Spread(ratios) };

@@ -84,7 +84,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             windowOpen = true;
             Raylib.SetExitKey(KeyboardKey.Null);
             Raylib.SetWindowMinSize(Letterbox.AspectWidth * 10, Letterbox.AspectHeight * 10);
-            Raylib.SetTargetFPS(options.TargetFps);
+            TargetFps = options.TargetFps;
             _window.Place();
             if (_window.Fullscreen) Raylib.ToggleBorderlessWindowed();
 
@@ -94,7 +94,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
             _shaders.LoadAll();
             _fonts = new FontLibrary(Path.Combine(installFolder, "assets", "fonts"));
-            _renderer = new Renderer(_shaders, _fonts);
+            _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
         }
@@ -262,7 +262,11 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             var runner = new ScriptRunner(this);
             runner.ReportSources.Add(fields => Report(fields));
             runner.ReportSources.Add(_window.Report);
-            runner.ReportSources.Add(fields => fields["framesReused"] = _renderer.ReusedFrames);
+            runner.ReportSources.Add(fields =>
+            {
+                fields["framesReused"] = _renderer.ReusedFrames;
+                fields["framesDrawnInPart"] = _renderer.PartFrames;
+            });
             runner.Run(script);
         }
         int? frames = _options.FramesToRun;
@@ -309,7 +313,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         if (World.Input.GetKeyDown(Key.F12)) PictureShot.Take(this);
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
-        Present();
+        if (_renderer.LastFrameReused && ShownRecently()) KeepShown();
+        else Present();
         Frames++;
 
         if (!_shownFirstFrame)
@@ -372,6 +377,46 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         }
     }
 
+    /// <summary>
+    /// A frame that drew nothing new need not be shown again: the window still shows it. It is all
+    /// the same shown a few times a second, so that a window uncovered or moved without a compositor
+    /// gets its picture back.
+    /// </summary>
+    private const double ShowAtLeastEverySeconds = 0.25;
+
+    private long _shownAt;
+    private int _targetFps;
+
+    /// <summary>Frames a second the window keeps to (0: as fast as it can).</summary>
+    public int TargetFps
+    {
+        get => _targetFps;
+        set
+        {
+            _targetFps = value;
+            Raylib.SetTargetFPS(value);
+        }
+    }
+
+    private long _frameEndedAt;
+    private ViewportRect _shownViewport;
+
+    private bool ShownRecently() =>
+        _shownAt != 0 && _shownViewport == _viewport && Stopwatch.GetElapsedTime(_shownAt).TotalSeconds < ShowAtLeastEverySeconds;
+
+    /// <summary>Ends a frame without showing it: the input is read and the frame rate kept, as a shown frame does.</summary>
+    private void KeepShown()
+    {
+        int fps = _targetFps;
+        if (fps > 0)
+        {
+            double left = 1.0 / fps - Stopwatch.GetElapsedTime(_frameEndedAt).TotalSeconds;
+            if (left > 0) Raylib.WaitTime(left);
+        }
+        _frameEndedAt = Stopwatch.GetTimestamp();
+        Raylib.PollInputEvents();
+    }
+
     /// <summary>Shows the render texture in the window, letterboxed.</summary>
     private void Present()
     {
@@ -384,6 +429,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         // textured quad to rasterise. The viewport's rows count from the window's top, GL's from its bottom.
         GlCalls.CopyToWindow(_target.Texture, _viewport.X, Raylib.GetRenderHeight() - _viewport.Y - _viewport.Height);
         Raylib.EndDrawing();
+        _shownAt = _frameEndedAt = Stopwatch.GetTimestamp();
+        _shownViewport = _viewport;
     }
 
     /// <summary>Writes the viewport as an opaque PNG (rows from the top, as image files have them).</summary>

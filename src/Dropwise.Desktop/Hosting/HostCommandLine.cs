@@ -90,6 +90,12 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
+        var wholeFrames = new Option<bool>("--whole-frames")
+        {
+            Description = "Development: draw every changed frame whole, never only the regions that changed.",
+            Hidden = true,
+        };
+
         var shaderDir = new Option<string?>("--shader-dir")
         {
             Description = "Development: read material shaders from this folder.",
@@ -99,7 +105,7 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Dropwise: a colour-mixing puzzle game.")
         {
-            dataDir, size, fullscreen, fps, seed, devKeys, ads, frames, screenshot, script, fixedDt, scene, timings, shaderDir,
+            dataDir, size, fullscreen, fps, seed, devKeys, ads, frames, screenshot, script, fixedDt, scene, timings, wholeFrames, shaderDir,
         };
 
         ParseResult result = root.Parse(args);
@@ -134,6 +140,7 @@ internal static class HostCommandLine
             FixedDt = result.GetValue(fixedDt),
             Scene = result.GetValue(scene),
             Timings = result.GetValue(timings),
+            WholeFrames = result.GetValue(wholeFrames),
             ShaderDir = result.GetValue(shaderDir),
         };
         return new Outcome(options, 0);

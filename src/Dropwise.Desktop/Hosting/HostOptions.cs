@@ -68,6 +68,9 @@ public sealed record HostOptions
     /// half of the frames allocated (for the benchmark and the allocation test).</summary>
     public bool Timings { get; init; }
 
+    /// <summary>Every changed frame drawn whole (to check the drawing of changed regions against).</summary>
+    public bool WholeFrames { get; init; }
+
     /// <summary>Scripted, counted or screenshot runs: they repeat exactly and end by themselves.</summary>
     public bool Automated => Script is not null || Frames is not null || Screenshot is not null;
 

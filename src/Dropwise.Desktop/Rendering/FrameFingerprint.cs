@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Dropwise.Engine.Colour;
 using Material = Dropwise.Engine.Rendering.Material;
@@ -8,158 +9,480 @@ namespace Dropwise.Desktop.Rendering;
 /// <summary>What a frame draws into besides its batch: the target, how it is cleared, the shader time.</summary>
 internal readonly record struct FrameSetting(uint TargetId, int Width, int Height, Rgba Background, float Time, long Uploads);
 
+/// <summary>How much of the target a frame has to draw anew.</summary>
+internal enum FrameChange
+{
+    /// <summary>Exactly the last frame: its pixels are still in the target.</summary>
+    Same,
+    /// <summary>Only the regions listed: every pixel outside them is the last frame's.</summary>
+    Regions,
+    /// <summary>All of it.</summary>
+    Whole,
+}
+
+/// <summary>A box of target pixels, rows counted from the bottom.</summary>
+internal readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
+{
+    public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+
+    public long Area => IsEmpty ? 0 : (long)(X1 - X0) * (Y1 - Y0);
+
+    public PixelBox Union(PixelBox o) =>
+        IsEmpty ? o : o.IsEmpty ? this : new(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+
+    public PixelBox Intersect(PixelBox o) => new(Math.Max(X0, o.X0), Math.Max(Y0, o.Y0), Math.Min(X1, o.X1), Math.Min(Y1, o.Y1));
+
+    public bool Intersects(PixelBox o) => !Intersect(o).IsEmpty;
+}
+
 /// <summary>
-/// Everything the GPU is given to draw a frame: the batch's vertices, indices and runs of state
-/// (program, texture, scissor box, material properties), the target and its clear colour, the time
-/// where a run's shader reads it, and a count of texture uploads (new pixels under an old id). Two
-/// frames with equal fingerprints draw the same pixels, so the second need not be drawn at all.
+/// Everything the GPU is given to draw a frame, kept from one frame to the next, and what changed.
+/// The batch is read as a sequence of items (a quad, a mesh), each with the state of its run (program,
+/// texture, scissor box, material properties by value, the time where its shader reads it). The new
+/// sequence is matched against the last in order; a pixel that no unmatched item of either frame
+/// touches is covered by the same items in the same order, with the same state, so it comes out as it
+/// was and need not be drawn again. Only the boxes around the unmatched items are redrawn.
 /// Taken from the batch, not the scene, it sees exactly what would be drawn: what lies outside the
 /// target or is clipped away is never sent, so it cannot make a still frame count as changed.
 /// </summary>
 internal sealed class FrameFingerprint
 {
-    private QuadVertex[] _vertices = [];
-    private ushort[] _indices = [];
-    private float[] _values = new float[256];
-    private object?[] _refs = new object?[64];
-    private int _vertexCount, _indexCount, _valueCount, _refCount;
-    private float[] _lastValues = new float[256];
-    private object?[] _lastRefs = new object?[64];
-    private int _lastValueCount, _lastRefCount;
-    private bool _hasLast;
+    /// <summary>How far ahead the matching looks for an item again after an insertion or a removal.</summary>
+    private const int LookAhead = 24;
 
-    /// <summary>Forgets the last frame: the next one is drawn whatever it holds.</summary>
+    /// <summary>At most this many boxes are redrawn; more are merged (each costs a pass over the runs).</summary>
+    public const int MaxRegions = 32;
+
+    /// <summary>Past this share of the target, one whole redraw costs less than several boxes.</summary>
+    private const double WholeShare = 0.7;
+
+    /// <summary>One item of a frame: where its indices and vertices are, its run, its hash and its bounds.</summary>
+    private struct Item
+    {
+        public int FirstIndex, IndexCount, FirstVertex, VertexCount, Run;
+        public ulong Hash;
+        public PixelBox Bounds;
+        public bool Matched;
+    }
+
+    /// <summary>Where a run's state lies in the value and reference lists, and its hash.</summary>
+    private struct RunState
+    {
+        public int FirstValue, ValueCount, FirstRef, RefCount;
+        public ulong Hash;
+    }
+
+    /// <summary>One frame's copy: enough to compare the next one with it.</summary>
+    private sealed class Snapshot
+    {
+        public QuadVertex[] Vertices = [];
+        public ushort[] Indices = [];
+        public Item[] Items = [];
+        public RunState[] Runs = [];
+        public PixelBox[] RunBounds = [];
+        public float[] Values = new float[256];
+        public object?[] Refs = new object?[64];
+        public int VertexCount, IndexCount, ItemCount, RunCount, ValueCount, RefCount;
+        public FrameSetting Setting;
+
+        public ReadOnlySpan<QuadVertex> VertexSpan => Vertices.AsSpan(0, VertexCount);
+
+        public ReadOnlySpan<ushort> IndexSpan => Indices.AsSpan(0, IndexCount);
+    }
+
+    private Snapshot _last = new(), _next = new();
+    private bool _hasLast;
+    private readonly List<PixelBox> _regions = new(MaxRegions + 1);
+
+    /// <summary>Forgets the last frame: the next one is drawn whole whatever it holds.</summary>
     public void Forget() => _hasLast = false;
+
+    /// <summary>The boxes to redraw, when the last comparison gave <see cref="FrameChange.Regions"/>.</summary>
+    public IReadOnlyList<PixelBox> Regions => _regions;
+
+    /// <summary>The box each run of the frame just compared can touch (empty when it touches nothing).</summary>
+    public ReadOnlySpan<PixelBox> RunBounds => _last.RunBounds.AsSpan(0, _last.RunCount);
+
+    /// <summary>The box each item of the frame just compared can touch, in the batch's order.</summary>
+    public void ItemBounds(Span<PixelBox> into)
+    {
+        for (int i = 0; i < into.Length && i < _last.ItemCount; i++) into[i] = _last.Items[i].Bounds;
+    }
+
+    /// <summary>Pixels the last comparison left to be drawn (the whole target, its regions, or none).</summary>
+    public long PixelsToDraw { get; private set; }
 
     /// <summary>
     /// Takes this frame's fingerprint and keeps it as the last one; true when it equals the last
-    /// frame's, whose pixels are then still in the target.
+    /// frame's, whose pixels are then still in the target. Each run is read as items of six indices.
     /// </summary>
     public bool SameAsLast(ReadOnlySpan<QuadVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<DrawRun> runs,
         in FrameSetting setting, Func<ShaderProgram, bool> readsTime)
     {
-        _valueCount = _refCount = 0;
-        Value((int)setting.TargetId);
-        Value(setting.Width);
-        Value(setting.Height);
-        Colour(setting.Background);
-        Value((int)setting.Uploads);
-        Value((int)(setting.Uploads >> 32));
-        Value(runs.Length);
-        bool timed = false;
-        for (int i = 0; i < runs.Length; i++)
-        {
-            ref readonly DrawRun run = ref runs[i];
-            Ref(run.Program);
-            Value((int)run.Texture);
-            Value(run.ScissorX);
-            Value(run.ScissorY);
-            Value(run.ScissorWidth);
-            Value(run.ScissorHeight);
-            Value(run.FirstIndex);
-            Value(run.IndexCount);
-            Value(run.SizePixels.X);
-            Value(run.SizePixels.Y);
-            Material(run.Material);
-            timed |= run.Program is not null && readsTime(run.Program);
-        }
-        if (timed) Value(setting.Time);
-
-        bool same = _hasLast
-            && _valueCount == _lastValueCount && _refCount == _lastRefCount
-            && Bits(_values, _valueCount).SequenceEqual(Bits(_lastValues, _lastValueCount))
-            && RefsEqual()
-            && vertices.Length == _vertexCount && indices.Length == _indexCount
-            && MemoryMarshal.AsBytes(vertices).SequenceEqual(MemoryMarshal.AsBytes(_vertices.AsSpan(0, _vertexCount)))
-            && indices.SequenceEqual(_indices.AsSpan(0, _indexCount));
-
-        (_values, _lastValues) = (_lastValues, _values);
-        (_refs, _lastRefs) = (_lastRefs, _refs);
-        (_lastValueCount, _lastRefCount) = (_valueCount, _refCount);
-        if (!same)
-        {
-            if (_vertices.Length < vertices.Length) _vertices = new QuadVertex[Math.Max(vertices.Length, _vertices.Length * 2)];
-            if (_indices.Length < indices.Length) _indices = new ushort[Math.Max(indices.Length, _indices.Length * 2)];
-            vertices.CopyTo(_vertices);
-            indices.CopyTo(_indices);
-            _vertexCount = vertices.Length;
-            _indexCount = indices.Length;
-        }
-        // Material references are kept only to compare; the next frame drops them.
-        Array.Clear(_refs);
-        _hasLast = true;
-        return same;
+        var items = new List<BatchItem>();
+        foreach (DrawRun run in runs)
+            for (int first = run.FirstIndex, end = run.FirstIndex + run.IndexCount; first < end; first += 6)
+            {
+                int count = Math.Min(6, end - first), lo = int.MaxValue, hi = -1;
+                for (int k = first; k < first + count; k++)
+                {
+                    lo = Math.Min(lo, indices[k]);
+                    hi = Math.Max(hi, indices[k]);
+                }
+                items.Add(new BatchItem(first, count, lo, hi - lo + 1));
+            }
+        return Compare(vertices, indices, runs, CollectionsMarshal.AsSpan(items), setting, readsTime) == FrameChange.Same;
     }
 
-    // Compared bit for bit: exact, and NaN equals itself (it draws the same nothing).
-    private static ReadOnlySpan<int> Bits(float[] values, int count) => MemoryMarshal.Cast<float, int>(values.AsSpan(0, count));
-
-    private bool RefsEqual()
+    /// <summary>
+    /// Compares this frame with the last and keeps it as the last one: <see cref="FrameChange.Same"/>
+    /// when nothing need be drawn, <see cref="FrameChange.Regions"/> with <see cref="Regions"/> to redraw,
+    /// or <see cref="FrameChange.Whole"/>.
+    /// </summary>
+    public FrameChange Compare(ReadOnlySpan<QuadVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<DrawRun> runs,
+        ReadOnlySpan<BatchItem> items, in FrameSetting setting, Func<ShaderProgram, bool> readsTime)
     {
-        for (int i = 0; i < _refCount; i++)
-            if (!Equals(_refs[i], _lastRefs[i])) return false;
+        _regions.Clear();
+        Snapshot s = _next, last = _last;
+        bool itemsFit = Take(s, vertices, indices, runs, items, setting, readsTime);
+        // The time counts only where a run's shader reads it, and there it is part of the run's state.
+        bool comparable = _hasLast && itemsFit && last.Setting with { Time = 0f } == setting with { Time = 0f };
+        long whole = (long)setting.Width * setting.Height;
+        long area = whole;
+        if (comparable)
+        {
+            Match(last, s);
+            var target = new PixelBox(0, 0, setting.Width, setting.Height);
+            for (int i = 0; i < last.ItemCount; i++)
+                if (!last.Items[i].Matched) AddDirty(last.Items[i].Bounds.Intersect(target));
+            for (int i = 0; i < s.ItemCount; i++)
+                if (!s.Items[i].Matched) AddDirty(s.Items[i].Bounds.Intersect(target));
+            area = 0;
+            foreach (PixelBox r in _regions) area += r.Area;
+        }
+        (_last, _next) = (s, last);
+        _hasLast = itemsFit;
+        // References are kept only to compare with the next frame: the older frame drops them.
+        Array.Clear(last.Refs, 0, last.RefCount);
+
+        // Unpaired items that draw nothing (outside the target, clipped away) change no pixel.
+        if (area == 0)
+        {
+            PixelsToDraw = 0;
+            return FrameChange.Same;
+        }
+        if (area >= WholeShare * whole)
+        {
+            _regions.Clear();
+            PixelsToDraw = whole;
+            return FrameChange.Whole;
+        }
+        PixelsToDraw = area;
+        return FrameChange.Regions;
+    }
+
+    // ---- taking a frame -----------------------------------------------------------------------
+
+    /// <summary>Copies the frame into <paramref name="s"/>; false when its items do not lie within its runs.</summary>
+    private static bool Take(Snapshot s, ReadOnlySpan<QuadVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<DrawRun> runs,
+        ReadOnlySpan<BatchItem> items, in FrameSetting setting, Func<ShaderProgram, bool> readsTime)
+    {
+        s.Setting = setting;
+        s.ValueCount = s.RefCount = 0;
+        Fit(ref s.Vertices, vertices.Length);
+        Fit(ref s.Indices, indices.Length);
+        Fit(ref s.Items, items.Length);
+        Fit(ref s.Runs, runs.Length);
+        Fit(ref s.RunBounds, runs.Length);
+        vertices.CopyTo(s.Vertices);
+        indices.CopyTo(s.Indices);
+        s.VertexCount = vertices.Length;
+        s.IndexCount = indices.Length;
+        s.ItemCount = items.Length;
+        s.RunCount = runs.Length;
+
+        for (int r = 0; r < runs.Length; r++)
+        {
+            ref readonly DrawRun run = ref runs[r];
+            ref RunState state = ref s.Runs[r];
+            state.FirstValue = s.ValueCount;
+            state.FirstRef = s.RefCount;
+            Ref(s, run.Program);
+            Value(s, (int)run.Texture);
+            Value(s, run.ScissorX);
+            Value(s, run.ScissorY);
+            Value(s, run.ScissorWidth);
+            Value(s, run.ScissorHeight);
+            Value(s, run.SizePixels.X);
+            Value(s, run.SizePixels.Y);
+            Material(s, run.Material);
+            if (run.Program is not null && readsTime(run.Program)) Value(s, setting.Time);
+            state.ValueCount = s.ValueCount - state.FirstValue;
+            state.RefCount = s.RefCount - state.FirstRef;
+            state.Hash = StateHash(s, state);
+            s.RunBounds[r] = default;
+        }
+
+        int runIndex = 0;
+        for (int i = 0; i < items.Length; i++)
+        {
+            BatchItem b = items[i];
+            while (runIndex < runs.Length && b.FirstIndex >= runs[runIndex].FirstIndex + runs[runIndex].IndexCount) runIndex++;
+            if (runIndex == runs.Length || b.FirstIndex < runs[runIndex].FirstIndex
+                || b.FirstIndex + b.IndexCount > runs[runIndex].FirstIndex + runs[runIndex].IndexCount
+                || b.FirstVertex < 0 || b.FirstVertex + b.VertexCount > vertices.Length
+                || b.FirstIndex < 0 || b.FirstIndex + b.IndexCount > indices.Length)
+                return false;
+            ref Item item = ref s.Items[i];
+            item.FirstIndex = b.FirstIndex;
+            item.IndexCount = b.IndexCount;
+            item.FirstVertex = b.FirstVertex;
+            item.VertexCount = b.VertexCount;
+            item.Run = runIndex;
+            item.Matched = false;
+            item.Bounds = Bounds(vertices.Slice(b.FirstVertex, b.VertexCount), runs[runIndex]);
+            item.Hash = ItemHash(s, item);
+            s.RunBounds[runIndex] = s.RunBounds[runIndex].Union(item.Bounds);
+        }
         return true;
     }
 
-    /// <summary>A material's properties by value: written again with the same values, it draws the same.</summary>
-    private void Material(Material? material)
+    private static void Fit<T>(ref T[] array, int length)
     {
-        Ref(material);
+        if (array.Length < length) array = new T[Math.Max(length, array.Length * 2)];
+    }
+
+    /// <summary>The pixels an item can touch: its vertices' box, widened to whole pixels and cut to its scissor box.</summary>
+    private static PixelBox Bounds(ReadOnlySpan<QuadVertex> vertices, in DrawRun run)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (ref readonly QuadVertex v in vertices)
+        {
+            x0 = MathF.Min(x0, v.Position.X);
+            y0 = MathF.Min(y0, v.Position.Y);
+            x1 = MathF.Max(x1, v.Position.X);
+            y1 = MathF.Max(y1, v.Position.Y);
+        }
+        // A pixel is drawn when its centre is inside; a pixel more on each side covers the snapping of
+        // edges. A position that is not a number could leave part of the item drawn: take it all in.
+        var box = float.IsFinite(x0) && float.IsFinite(y0) && float.IsFinite(x1) && float.IsFinite(y1)
+            ? new PixelBox(Floor(x0) - 1, Floor(y0) - 1, Ceiling(x1) + 1, Ceiling(y1) + 1)
+            : new PixelBox(-1_000_000, -1_000_000, 1_000_000, 1_000_000);
+        if (run.ScissorWidth >= 0)
+            box = box.Intersect(new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
+        return box.IsEmpty ? default : box;
+    }
+
+    private static int Floor(float v) => (int)Math.Clamp(MathF.Floor(v), -1_000_000f, 1_000_000f);
+
+    private static int Ceiling(float v) => (int)Math.Clamp(MathF.Ceiling(v), -1_000_000f, 1_000_000f);
+
+    // ---- hashing ------------------------------------------------------------------------------
+
+    private const ulong Prime = 0x9E3779B97F4A7C15UL;
+
+    private static ulong Mix(ulong h, ulong v) => BitOperations.RotateLeft((h ^ v) * Prime, 29);
+
+    private static ulong MixBytes(ulong h, ReadOnlySpan<byte> bytes)
+    {
+        ReadOnlySpan<ulong> words = MemoryMarshal.Cast<byte, ulong>(bytes);
+        foreach (ulong w in words) h = Mix(h, w);
+        for (int i = words.Length * 8; i < bytes.Length; i++) h = Mix(h, bytes[i]);
+        return h;
+    }
+
+    private static ulong StateHash(Snapshot s, in RunState state)
+    {
+        ulong h = MixBytes(17, MemoryMarshal.AsBytes(s.Values.AsSpan(state.FirstValue, state.ValueCount)));
+        for (int i = 0; i < state.RefCount; i++)
+            h = Mix(h, (ulong)RuntimeHelpers.GetHashCode(s.Refs[state.FirstRef + i]));
+        return h;
+    }
+
+    private static ulong ItemHash(Snapshot s, in Item item)
+    {
+        ulong h = Mix(s.Runs[item.Run].Hash, (ulong)item.VertexCount << 32 | (uint)item.IndexCount);
+        h = MixBytes(h, MemoryMarshal.AsBytes(s.Vertices.AsSpan(item.FirstVertex, item.VertexCount)));
+        for (int k = 0; k < item.IndexCount; k++) h = Mix(h, (ulong)(s.Indices[item.FirstIndex + k] - item.FirstVertex));
+        return h;
+    }
+
+    // ---- matching -----------------------------------------------------------------------------
+
+    /// <summary>
+    /// Pairs the items of the two frames in order (never crossing): equal items in place, then after an
+    /// insertion or removal of up to <see cref="LookAhead"/> items; what stays unpaired has changed.
+    /// </summary>
+    private static void Match(Snapshot a, Snapshot b)
+    {
+        // The older frame was paired before, as the newer one.
+        for (int k = 0; k < a.ItemCount; k++) a.Items[k].Matched = false;
+        int i = 0, j = 0, n = a.ItemCount, m = b.ItemCount;
+        while (i < n && j < m)
+        {
+            if (Pair(a, i, b, j))
+            {
+                i++;
+                j++;
+                continue;
+            }
+            int skip = 0;
+            for (int k = 1; k <= LookAhead; k++)
+            {
+                if (j + k < m && Pair(a, i, b, j + k))
+                {
+                    skip = k;
+                    break;
+                }
+                if (i + k < n && Pair(a, i + k, b, j))
+                {
+                    skip = -k;
+                    break;
+                }
+            }
+            // Items passed over stay unpaired; with nothing found, both count as changed in place.
+            if (skip > 0)
+            {
+                j += skip + 1;
+                i++;
+            }
+            else if (skip < 0)
+            {
+                i += -skip + 1;
+                j++;
+            }
+            else
+            {
+                i++;
+                j++;
+            }
+        }
+    }
+
+    /// <summary>Whether the two items draw the same pixels; pairs them if so.</summary>
+    private static bool Pair(Snapshot a, int i, Snapshot b, int j)
+    {
+        ref Item x = ref a.Items[i];
+        ref Item y = ref b.Items[j];
+        if (x.Hash != y.Hash || x.VertexCount != y.VertexCount || x.IndexCount != y.IndexCount) return false;
+        // The hash only finds candidates: a pair is made on equal content alone.
+        if (!MemoryMarshal.AsBytes(a.Vertices.AsSpan(x.FirstVertex, x.VertexCount))
+                .SequenceEqual(MemoryMarshal.AsBytes(b.Vertices.AsSpan(y.FirstVertex, y.VertexCount))))
+            return false;
+        for (int k = 0; k < x.IndexCount; k++)
+            if (a.Indices[x.FirstIndex + k] - x.FirstVertex != b.Indices[y.FirstIndex + k] - y.FirstVertex) return false;
+        if (!SameState(a, a.Runs[x.Run], b, b.Runs[y.Run])) return false;
+        x.Matched = y.Matched = true;
+        return true;
+    }
+
+    // Compared bit for bit: exact, and NaN equals itself (it draws the same nothing).
+    private static bool SameState(Snapshot a, in RunState x, Snapshot b, in RunState y)
+    {
+        if (x.Hash != y.Hash || x.ValueCount != y.ValueCount || x.RefCount != y.RefCount) return false;
+        if (!MemoryMarshal.Cast<float, int>(a.Values.AsSpan(x.FirstValue, x.ValueCount))
+                .SequenceEqual(MemoryMarshal.Cast<float, int>(b.Values.AsSpan(y.FirstValue, y.ValueCount))))
+            return false;
+        for (int k = 0; k < x.RefCount; k++)
+            if (!Equals(a.Refs[x.FirstRef + k], b.Refs[y.FirstRef + k])) return false;
+        return true;
+    }
+
+    // ---- regions ------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Adds a box to redraw: into a region it overlaps or nearly touches, else as a region of its own;
+    /// past <see cref="MaxRegions"/>, the two regions whose union wastes least are merged.
+    /// </summary>
+    private void AddDirty(PixelBox box)
+    {
+        if (box.IsEmpty) return;
+        for (int r = 0; r < _regions.Count; r++)
+        {
+            PixelBox u = _regions[r].Union(box);
+            if (u.Area <= _regions[r].Area + box.Area)
+            {
+                _regions.RemoveAt(r);
+                // The grown region may now reach others: add it again.
+                AddDirty(u);
+                return;
+            }
+        }
+        _regions.Add(box);
+        if (_regions.Count > MaxRegions)
+        {
+            int bi = 0, bj = 1;
+            long best = long.MaxValue;
+            for (int i = 0; i < _regions.Count; i++)
+            for (int j = i + 1; j < _regions.Count; j++)
+            {
+                long waste = _regions[i].Union(_regions[j]).Area - _regions[i].Area - _regions[j].Area;
+                if (waste < best)
+                {
+                    best = waste;
+                    (bi, bj) = (i, j);
+                }
+            }
+            PixelBox merged = _regions[bi].Union(_regions[bj]);
+            _regions.RemoveAt(bj);
+            _regions.RemoveAt(bi);
+            AddDirty(merged);
+        }
+    }
+
+    // ---- state values -------------------------------------------------------------------------
+
+    /// <summary>A material's properties by value: written again with the same values, it draws the same.</summary>
+    private static void Material(Snapshot s, Material? material)
+    {
+        Ref(s, material);
         if (material is null) return;
-        Value(material.FloatCount);
+        Value(s, material.FloatCount);
         for (int i = 0; i < material.FloatCount; i++)
         {
             (string name, float value) = material.FloatAt(i);
-            Ref(name);
-            Value(value);
+            Ref(s, name);
+            Value(s, value);
         }
-        Value(material.ColorCount);
+        Value(s, material.ColorCount);
         for (int i = 0; i < material.ColorCount; i++)
         {
             (string name, Rgba value) = material.ColorAt(i);
-            Ref(name);
-            Colour(value);
+            Ref(s, name);
+            Colour(s, value);
         }
-        Value(material.TextureCount);
+        Value(s, material.TextureCount);
         for (int i = 0; i < material.TextureCount; i++)
         {
             (string name, Dropwise.Engine.Rendering.Sprite? sprite) = material.TextureAt(i);
-            Ref(name);
+            Ref(s, name);
             // Bound only as the run is drawn, so its pixels count here, not through the uploads.
-            Ref(sprite?.Image);
+            Ref(s, sprite?.Image);
             if (sprite is null) continue;
-            Value(sprite.Smooth ? 1 : 0);
-            Value(sprite.Image.Version);
+            Value(s, sprite.Smooth ? 1 : 0);
+            Value(s, sprite.Image.Version);
         }
     }
 
-    private void Colour(Rgba c)
+    private static void Colour(Snapshot s, Rgba c)
     {
-        Value(c.r);
-        Value(c.g);
-        Value(c.b);
-        Value(c.a);
+        Value(s, c.r);
+        Value(s, c.g);
+        Value(s, c.b);
+        Value(s, c.a);
     }
 
-    private void Value(int v) => Value(BitConverter.Int32BitsToSingle(v));
+    private static void Value(Snapshot s, int v) => Value(s, BitConverter.Int32BitsToSingle(v));
 
-    private void Value(float v)
+    private static void Value(Snapshot s, float v)
     {
-        if (_valueCount == _values.Length)
-        {
-            Array.Resize(ref _values, _values.Length * 2);
-            Array.Resize(ref _lastValues, _values.Length);
-        }
-        _values[_valueCount++] = v;
+        if (s.ValueCount == s.Values.Length) Array.Resize(ref s.Values, s.Values.Length * 2);
+        s.Values[s.ValueCount++] = v;
     }
 
-    private void Ref(object? o)
+    private static void Ref(Snapshot s, object? o)
     {
-        if (_refCount == _refs.Length)
-        {
-            Array.Resize(ref _refs, _refs.Length * 2);
-            Array.Resize(ref _lastRefs, _refs.Length);
-        }
-        _refs[_refCount++] = o;
+        if (s.RefCount == s.Refs.Length) Array.Resize(ref s.Refs, s.Refs.Length * 2);
+        s.Refs[s.RefCount++] = o;
     }
 }

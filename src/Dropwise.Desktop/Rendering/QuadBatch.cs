@@ -69,6 +69,9 @@ internal struct DrawRun
     public int IndexCount;
 }
 
+/// <summary>One thing added to the batch (a quad, a mesh): its indices and the vertices they use.</summary>
+internal readonly record struct BatchItem(int FirstIndex, int IndexCount, int FirstVertex, int VertexCount);
+
 /// <summary>
 /// The renderer's vertex batch. A frame's vertices and 16-bit indices are gathered on the CPU with a
 /// list of runs of equal state (program, texture, scissor box, material); at the end of the frame
@@ -93,6 +96,9 @@ internal sealed unsafe class QuadBatch : IDisposable
     private readonly ushort[] _indices = new ushort[MaxIndices];
     private DrawRun[] _runs = new DrawRun[64];
     private int _runCount;
+    private BatchItem[] _items = new BatchItem[1024];
+    private PixelBox[] _itemBounds = new PixelBox[1024];
+    private int _itemCount;
     private readonly uint _vao;
     private readonly uint _vbo;
     private readonly uint _ebo;
@@ -148,9 +154,11 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     public ReadOnlySpan<DrawRun> Runs => _runs.AsSpan(0, _runCount);
 
+    public ReadOnlySpan<BatchItem> Items => _items.AsSpan(0, _itemCount);
+
     public void BeginFrame(int width, int height)
     {
-        _vertexCount = _indexCount = _runCount = 0;
+        _vertexCount = _indexCount = _runCount = _itemCount = 0;
         _open = false;
         _state = default;
         _state.ScissorWidth = -1;
@@ -173,6 +181,8 @@ internal sealed unsafe class QuadBatch : IDisposable
         _state.Program = program;
         _state.Texture = texture;
         _state.Material = null;
+        // Only a material's uniforms take the size: left over from one, it would make plain runs differ.
+        _state.SizePixels = default;
     }
 
     /// <summary>Quads added from now on are drawn through a material's program with its properties.</summary>
@@ -197,6 +207,9 @@ internal sealed unsafe class QuadBatch : IDisposable
     }
 
     public void ClearScissor() => SetScissor(0, 0, -1, 0);
+
+    /// <summary>The scissor box quads added now are cut to (width −1 for none).</summary>
+    public (int x, int y, int width, int height) Scissor => (_state.ScissorX, _state.ScissorY, _state.ScissorWidth, _state.ScissorHeight);
 
     /// <summary>
     /// Whether a quad with these corners (target pixels) lies wholly outside what the next draws can
@@ -223,6 +236,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     {
         Reserve(4, 6);
         int b = _vertexCount;
+        AddItem(6, 4);
         ushort[] idx = _indices;
         int i = _indexCount;
         idx[i] = (ushort)b;
@@ -243,10 +257,17 @@ internal sealed unsafe class QuadBatch : IDisposable
             throw new InvalidOperationException($"A mesh of {vertexCount} vertices is too large to draw (at most {MaxVertices}).");
         Reserve(vertexCount, triangles.Length);
         int b = _vertexCount;
+        AddItem(triangles.Length, vertexCount);
         for (int t = 0; t < triangles.Length; t++) _indices[_indexCount + t] = (ushort)(b + triangles[t]);
         Grow(triangles.Length);
         _vertexCount += vertexCount;
         return _vertices.AsSpan(b, vertexCount);
+    }
+
+    private void AddItem(int indices, int vertices)
+    {
+        if (_itemCount == _items.Length) Array.Resize(ref _items, _items.Length * 2);
+        _items[_itemCount++] = new BatchItem(_indexCount, indices, _vertexCount, vertices);
     }
 
     /// <summary>Extends the open run by <paramref name="indices"/> (opening one with the current state if needed).</summary>
@@ -271,77 +292,147 @@ internal sealed unsafe class QuadBatch : IDisposable
         if (_vertexCount + vertices <= MaxVertices && _indexCount + indices <= MaxIndices) return;
         // A very full frame: draw what there is and start the buffers over.
         Overflowed = true;
-        Submit();
-        _vertexCount = _indexCount = _runCount = 0;
+        Submit([], [], []);
+        _vertexCount = _indexCount = _runCount = _itemCount = 0;
         _open = false;
     }
 
-    /// <summary>Uploads the gathered vertices and draws every run in order.</summary>
-    private void Submit()
+    /// <summary>
+    /// Uploads the gathered vertices and draws every run in order: over the whole target, or, given
+    /// <paramref name="regions"/>, only inside each of them (each cleared first), with only the runs
+    /// whose <paramref name="runBounds"/> reach into it.
+    /// </summary>
+    private void Submit(IReadOnlyList<PixelBox> regions, ReadOnlySpan<PixelBox> runBounds, ReadOnlySpan<PixelBox> itemBounds)
     {
-        if (!_begun)
+        if (regions.Count == 0 && !_begun)
         {
             _begun = true;
             BeforeDrawing?.Invoke();
         }
-        if (_runCount == 0) return;
+        if (_runCount == 0 && regions.Count == 0) return;
         Rlgl.EnableVertexArray(_vao);
         fixed (QuadVertex* v = _vertices) Rlgl.UpdateVertexBuffer(_vbo, v, _vertexCount * Stride, 0);
         fixed (ushort* i = _indices) Rlgl.UpdateVertexBufferElements(_ebo, i, _indexCount * sizeof(ushort), 0);
-        ShaderProgram? current = null;
-        uint texture = uint.MaxValue;
-        int sx = int.MinValue, sy = 0, sw = 0, sh = 0;
-        int sinceFlush = 0;
-        for (int r = 0; r < _runCount; r++)
+        var pass = new Pass();
+        if (regions.Count == 0)
         {
-            ref DrawRun run = ref _runs[r];
-            if (run.ScissorX != sx || run.ScissorY != sy || run.ScissorWidth != sw || run.ScissorHeight != sh)
+            for (int r = 0; r < _runCount; r++)
             {
-                (sx, sy, sw, sh) = (run.ScissorX, run.ScissorY, run.ScissorWidth, run.ScissorHeight);
-                if (sw < 0) Rlgl.DisableScissorTest();
-                else
+                ref DrawRun run = ref _runs[r];
+                pass.Scissor(run.ScissorWidth < 0 ? null : new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
+                Draw(ref pass, ref run, run.FirstIndex, run.IndexCount);
+            }
+        }
+        else
+        {
+            _begun = true;
+            foreach (PixelBox region in regions)
+            {
+                pass.Scissor(region);
+                BeforeDrawing?.Invoke();
+                int item = 0;
+                for (int r = 0; r < _runCount; r++)
                 {
-                    Rlgl.EnableScissorTest();
-                    Rlgl.Scissor(sx, sy, sw, sh);
+                    ref DrawRun run = ref _runs[r];
+                    int end = run.FirstIndex + run.IndexCount;
+                    if (!runBounds[r].Intersects(region))
+                    {
+                        while (item < _itemCount && _items[item].FirstIndex < end) item++;
+                        continue;
+                    }
+                    // Only the items from the first to the last that reach into the region: the
+                    // driver need not set up the rest only to cut them away.
+                    int first = -1, last = -1;
+                    for (; item < _itemCount && _items[item].FirstIndex < end; item++)
+                    {
+                        if (!itemBounds[item].Intersects(region)) continue;
+                        if (first < 0) first = item;
+                        last = item;
+                    }
+                    if (first < 0) continue;
+                    PixelBox box = run.ScissorWidth < 0 ? region
+                        : region.Intersect(new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
+                    if (box.IsEmpty) continue;
+                    pass.Scissor(box);
+                    int from = _items[first].FirstIndex;
+                    Draw(ref pass, ref run, from, _items[last].FirstIndex + _items[last].IndexCount - from);
                 }
             }
-            if (!ReferenceEquals(run.Program, current))
-            {
-                current = run.Program;
-                Rlgl.EnableShader(current.Id);
-                Rlgl.SetUniformMatrix(current.MvpLocation, _projection);
-            }
-            if (run.Material is not null) ApplyMaterial?.Invoke(run.Program, run.Material, run.SizePixels);
-            if (run.Texture != texture || run.Material is not null)
-            {
-                texture = run.Texture;
-                Rlgl.ActiveTextureSlot(0);
-                Rlgl.EnableTexture(texture);
-            }
-            // Long runs go in parts, each flushed once enough triangles have gathered.
-            for (int first = run.FirstIndex, left = run.IndexCount; left > 0;)
-            {
-                int count = Math.Min(left, FlushIndices - sinceFlush);
-                Rlgl.DrawVertexArrayElements(first, count, null);
-                DrawCalls++;
-                first += count;
-                left -= count;
-                sinceFlush += count;
-                if (sinceFlush == FlushIndices)
-                {
-                    GlCalls.Flush();
-                    sinceFlush = 0;
-                }
-            }
-            run.Material = null;
         }
         GlCalls.Flush();
     }
 
-    /// <summary>Draws the frame (unless told it need not be) and leaves the GL state as raylib expects it.</summary>
-    public void EndFrame(bool draw = true)
+    /// <summary>The GL state a pass through the runs has set, so that only changes are sent.</summary>
+    private struct Pass
     {
-        if (draw) Submit();
+        public ShaderProgram? Program;
+        public uint Texture;
+        public PixelBox? Box;
+        public bool Started;
+        public int SinceFlush;
+
+        /// <summary>Cuts what follows to <paramref name="box"/> (null: the whole target).</summary>
+        public void Scissor(PixelBox? box)
+        {
+            if (Started && box == Box) return;
+            Started = true;
+            Box = box;
+            if (box is not { } b) Rlgl.DisableScissorTest();
+            else
+            {
+                Rlgl.EnableScissorTest();
+                Rlgl.Scissor(b.X0, b.Y0, b.X1 - b.X0, b.Y1 - b.Y0);
+            }
+        }
+    }
+
+    private void Draw(ref Pass pass, ref DrawRun run, int firstIndex, int indexCount)
+    {
+        if (!ReferenceEquals(run.Program, pass.Program))
+        {
+            pass.Program = run.Program;
+            Rlgl.EnableShader(run.Program.Id);
+            Rlgl.SetUniformMatrix(run.Program.MvpLocation, _projection);
+            pass.Texture = uint.MaxValue;
+        }
+        if (run.Material is not null) ApplyMaterial?.Invoke(run.Program, run.Material, run.SizePixels);
+        if (run.Texture != pass.Texture || run.Material is not null)
+        {
+            pass.Texture = run.Texture;
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(run.Texture);
+        }
+        // Long runs go in parts, each flushed once enough triangles have gathered.
+        for (int first = firstIndex, left = indexCount; left > 0;)
+        {
+            int count = Math.Min(left, FlushIndices - pass.SinceFlush);
+            Rlgl.DrawVertexArrayElements(first, count, null);
+            DrawCalls++;
+            first += count;
+            left -= count;
+            pass.SinceFlush += count;
+            if (pass.SinceFlush == FlushIndices)
+            {
+                GlCalls.Flush();
+                pass.SinceFlush = 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Draws the frame as <paramref name="change"/> says (nothing, the regions, or all of it) and leaves
+    /// the GL state as raylib expects it.
+    /// </summary>
+    public void EndFrame(FrameChange change, FrameFingerprint fingerprint)
+    {
+        if (change == FrameChange.Whole || Overflowed) Submit([], [], []);
+        else if (change == FrameChange.Regions)
+        {
+            if (_itemBounds.Length < _itemCount) _itemBounds = new PixelBox[Math.Max(_itemCount, _itemBounds.Length * 2)];
+            Span<PixelBox> bounds = _itemBounds.AsSpan(0, _itemCount);
+            fingerprint.ItemBounds(bounds);
+            Submit(fingerprint.Regions, fingerprint.RunBounds, bounds);
+        }
         for (int r = 0; r < _runCount; r++) _runs[r].Material = null;
         _runCount = 0;
         Rlgl.DisableVertexArray();

@@ -28,6 +28,10 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly FrameFingerprint _fingerprint = new();
     private readonly Func<ShaderProgram, bool> _readsTime;
     private Color _clearColour;
+    private ShaderTwins? _twins;
+    private int _width, _height;
+    // Dropped with the material they follow.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Material> _still = new();
     private long _frame;
     private float _time;
 
@@ -63,6 +67,18 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Frames that were the one before them again, since the start.</summary>
     public long ReusedFrames { get; private set; }
 
+    /// <summary>Frames of which only the changed regions were drawn, since the start.</summary>
+    public long PartFrames { get; private set; }
+
+    /// <summary>Target pixels drawn since the start (a whole frame counts all of them, a reused one none).</summary>
+    public long PixelsDrawn { get; private set; }
+
+    /// <summary>The regions the last frame drew, when it drew only its changed regions.</summary>
+    public IReadOnlyList<PixelBox> LastRegions => _fingerprint.Regions;
+
+    /// <summary>Draws every changed frame whole, never only its changed regions (to check those against).</summary>
+    public bool WholeFrames { get; set; }
+
     /// <summary>
     /// Gathers the next frame and draws it, unless it would draw the very pixels the target already
     /// holds: then the target is left as it is and shown again.
@@ -71,8 +87,10 @@ internal sealed unsafe class Renderer : IDisposable
     {
         _frame++;
         _time = (float)world.Time.Time;
+        _twins = world.Twins;
         SceneDrawer.Build(world, _list);
         int width = target.Texture.Width, height = target.Texture.Height;
+        (_width, _height) = (width, height);
         _clearColour = ToColor(_list.Background.WithAlpha(1f));
 
         Raylib.BeginTextureMode(target);
@@ -113,10 +131,24 @@ internal sealed unsafe class Renderer : IDisposable
         }
 
         var setting = new FrameSetting(target.Id, width, height, _list.Background.WithAlpha(1f), _time, _textures.Uploads + _fonts.Loads);
-        LastFrameReused = _fingerprint.SameAsLast(_batch.Vertices, _batch.Indices, _batch.Runs, setting, _readsTime)
-            && !_batch.Overflowed;
+        FrameChange change = _fingerprint.Compare(_batch.Vertices, _batch.Indices, _batch.Runs, _batch.Items, setting, _readsTime);
+        // A frame that outgrew the buffers is partly drawn already, and its fingerprint holds only the rest.
+        if (_batch.Overflowed)
+        {
+            _fingerprint.Forget();
+            change = FrameChange.Whole;
+        }
+        if (change == FrameChange.Regions && WholeFrames) change = FrameChange.Whole;
+        LastFrameReused = change == FrameChange.Same;
         if (LastFrameReused) ReusedFrames++;
-        _batch.EndFrame(draw: !LastFrameReused);
+        if (change == FrameChange.Regions) PartFrames++;
+        PixelsDrawn += change switch
+        {
+            FrameChange.Same => 0,
+            FrameChange.Regions => _fingerprint.PixelsToDraw,
+            _ => (long)width * height,
+        };
+        _batch.EndFrame(change, _fingerprint);
         Rlgl.EnableBackfaceCulling();
         Raylib.EndTextureMode();
 
@@ -177,10 +209,42 @@ internal sealed unsafe class Renderer : IDisposable
         if (cmd.Material is { } material)
         {
             // Its uniforms belong to this quad alone: a run of its own.
-            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material, (max - min) * toPixels, _textures.White);
-            EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
-                Colour8.From(cmd.Color), Colour8.From(cmd.Outline),
-                new Vector4(cmd.OutlineWidth, DrawMode.Shape, outline ? 1f : 0f, cmd.Alpha));
+            Vector2 sizePixels = (max - min) * toPixels;
+            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material, sizePixels, _textures.White);
+            (Vector2 qmin, Vector2 qmax) = (min - margin, max + margin);
+            // Where the shader is known to draw nothing, it is not run: the quad shrinks to what it can draw.
+            if (_twins?.Cover(material, sizePixels) is { } cover)
+            {
+                Vector2 size = max - min;
+                qmin = Vector2.Max(qmin, min + cover.Min * size - margin);
+                qmax = Vector2.Min(qmax, min + cover.Max * size + margin);
+                if (qmin.X >= qmax.X || qmin.Y >= qmax.Y) return;
+            }
+            var look = new Vector4(cmd.OutlineWidth, DrawMode.Shape, outline ? 1f : 0f, cmd.Alpha);
+            if (_twins?.Steady(material, sizePixels) is { } steady && SplitRow(m, min.Y + steady.below * (max.Y - min.Y)) is { } row)
+            {
+                // Below the row the picture does not move: drawn with the animated property held
+                // still, it is the same item every frame and need not be drawn again. The two
+                // scissor boxes share the row, so every pixel is drawn once, as by one quad.
+                var (sx, sy, sw, sh) = _batch.Scissor;
+                int x0 = sw < 0 ? 0 : sx, x1 = sw < 0 ? _width : sx + sw, y0 = sw < 0 ? 0 : sy, y1 = sw < 0 ? _height : sy + sh;
+                if (Math.Min(row, y1) > y0)
+                {
+                    _batch.SetScissor(x0, y0, x1 - x0, Math.Min(row, y1) - y0);
+                    _batch.SetMaterial(_shaders.ForMaterial(material.Shader), HeldStill(material, steady.property), sizePixels, _textures.White);
+                    EmitShapeQuad(m, qmin, qmax, Vector2.Zero, min, max, rect, shape, fill, Colour8.From(cmd.Color), Colour8.From(cmd.Outline), look);
+                }
+                if (y1 > Math.Max(row, y0))
+                {
+                    _batch.SetScissor(x0, Math.Max(row, y0), x1 - x0, y1 - Math.Max(row, y0));
+                    _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material, sizePixels, _textures.White);
+                    EmitShapeQuad(m, qmin, qmax, Vector2.Zero, min, max, rect, shape, fill, Colour8.From(cmd.Color), Colour8.From(cmd.Outline), look);
+                }
+                _batch.SetScissor(sx, sy, sw, sh);
+                return;
+            }
+            EmitShapeQuad(m, qmin, qmax, Vector2.Zero, min, max, rect, shape, fill,
+                Colour8.From(cmd.Color), Colour8.From(cmd.Outline), look);
             return;
         }
 
@@ -189,6 +253,43 @@ internal sealed unsafe class Renderer : IDisposable
         EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
             Colour8.From(cmd.Color), Colour8.From(cmd.Outline),
             new Vector4(cmd.OutlineWidth, cmd.Sprite is null ? DrawMode.Shape : DrawMode.TexturedShape, outline ? 1f : 0f, 1f));
+    }
+
+    /// <summary>
+    /// The first target row above local height <paramref name="localY"/> (rows whose centres lie below
+    /// it come first), when the transform keeps local rows as target rows, y up; else null.
+    /// </summary>
+    private static int? SplitRow(in Matrix3x2 m, float localY)
+    {
+        if (m.M12 != 0f || m.M21 != 0f || !(m.M22 > 0f)) return null;
+        float y = localY * m.M22 + m.M32;
+        return float.IsFinite(y) ? (int)Math.Clamp(MathF.Ceiling(y - 0.5f), -1_000_000f, 1_000_000f) : null;
+    }
+
+    /// <summary>A copy of <paramref name="material"/> kept up to date but for one property, held at zero.</summary>
+    private Material HeldStill(Material material, string property)
+    {
+        if (!_still.TryGetValue(material, out Material? still))
+        {
+            still = new Material(material.Shader, material.Name + " (still)");
+            _still.Add(material, still);
+        }
+        for (int i = 0; i < material.FloatCount; i++)
+        {
+            (string name, float value) = material.FloatAt(i);
+            still.SetFloat(name, name == property ? 0f : value);
+        }
+        for (int i = 0; i < material.ColorCount; i++)
+        {
+            (string name, Rgba value) = material.ColorAt(i);
+            still.SetColor(name, value);
+        }
+        for (int i = 0; i < material.TextureCount; i++)
+        {
+            (string name, Sprite? value) = material.TextureAt(i);
+            still.SetTexture(name, value);
+        }
+        return still;
     }
 
     /// <summary>

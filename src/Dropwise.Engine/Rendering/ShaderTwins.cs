@@ -6,6 +6,9 @@ namespace Dropwise.Engine.Rendering;
 /// <summary>What a material's shader gets to work with at one pixel.</summary>
 public readonly record struct ShaderInput(Material Material, Vector2 Uv, Rgba VertexColour, Vector2 SizePixels, double Time);
 
+/// <summary>A box in texture coordinates (0..1 over the drawn rectangle, v up).</summary>
+public readonly record struct UvBox(Vector2 Min, Vector2 Max);
+
 /// <summary>
 /// CPU versions of the shaders, by shader name, so that the software screen draws materials as the
 /// desktop's GLSL does. A twin returns the colour (with alpha) the shader writes at that pixel.
@@ -13,6 +16,8 @@ public readonly record struct ShaderInput(Material Material, Vector2 Uv, Rgba Ve
 public sealed class ShaderTwins
 {
     private readonly Dictionary<string, Func<ShaderInput, Rgba>> _twins = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Material, Vector2, UvBox?>> _covers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, (string property, Func<Material, Vector2, float?> below)> _steady = new(StringComparer.Ordinal);
 
     public ShaderTwins()
     {
@@ -30,6 +35,29 @@ public sealed class ShaderTwins
     public void Register(string shader, Func<ShaderInput, Rgba> twin) => _twins[shader] = twin;
 
     public bool Has(string shader) => _twins.ContainsKey(shader);
+
+    /// <summary>
+    /// Says where in its rectangle a shader can write anything at all: given the material and the
+    /// rectangle's size in pixels, the texture-coordinate box outside which its alpha is zero (null
+    /// when that cannot be told). Renderers need not shade the rest.
+    /// </summary>
+    /// <summary>
+    /// Says where a shader's picture does not move when one property of it animates: given the
+    /// material and the rectangle's size in pixels, the texture coordinate v below which what it
+    /// draws does not depend on <paramref name="property"/> (null when that cannot be told).
+    /// Renderers may draw that part with the property held still, so that it need not be drawn again.
+    /// </summary>
+    public void RegisterSteady(string shader, string property, Func<Material, Vector2, float?> below) => _steady[shader] = (property, below);
+
+    /// <summary>The animated property and the v below which the material's picture does not depend on it, if known.</summary>
+    public (string property, float below)? Steady(Material material, Vector2 sizePixels) =>
+        _steady.TryGetValue(material.Shader, out var steady) && steady.below(material, sizePixels) is { } v ? (steady.property, v) : null;
+
+    public void RegisterCover(string shader, Func<Material, Vector2, UvBox?> cover) => _covers[shader] = cover;
+
+    /// <summary>The box of the rectangle outside which this material draws nothing, or null for all of it.</summary>
+    public UvBox? Cover(Material material, Vector2 sizePixels) =>
+        _covers.TryGetValue(material.Shader, out Func<Material, Vector2, UvBox?>? cover) ? cover(material, sizePixels) : null;
 
     public Rgba Evaluate(in ShaderInput input)
     {

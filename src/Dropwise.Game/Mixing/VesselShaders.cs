@@ -48,6 +48,7 @@ public static class VesselShaders
         twins.Register(Blob, BlobTwin);
         twins.Register(BlobReflection, BlobReflectionTwin);
         twins.Register(BlobFade, BlobFadeTwin);
+        VesselCovers.Register(twins);
     }
 
     // ---- the liquid and its surface ------------------------------------------------------------

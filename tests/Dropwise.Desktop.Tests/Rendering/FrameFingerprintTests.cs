@@ -115,4 +115,77 @@ public sealed class FrameFingerprintTests
         f.Forget();
         Assert.False(frame.Same(f, liquidReadsTime: true));
     }
+
+    /// <summary>A frame of small square quads in one run, each placed by its corner; compared item by item.</summary>
+    private sealed class Squares
+    {
+        public readonly List<(float x, float y, byte shade)> Quads = [];
+
+        public FrameChange Compare(FrameFingerprint f)
+        {
+            var vertices = new QuadVertex[Quads.Count * 4];
+            var indices = new ushort[Quads.Count * 6];
+            var items = new BatchItem[Quads.Count];
+            for (int q = 0; q < Quads.Count; q++)
+            {
+                (float x, float y, byte shade) = Quads[q];
+                Vector2[] corners = [new(x, y), new(x + 10, y), new(x + 10, y + 10), new(x, y + 10)];
+                for (int c = 0; c < 4; c++)
+                {
+                    vertices[q * 4 + c].Position = new Vector3(corners[c], 0f);
+                    vertices[q * 4 + c].Colour = new Colour8 { R = shade, A = 255 };
+                }
+                ushort b = (ushort)(q * 4);
+                ushort[] quad = [b, (ushort)(b + 1), (ushort)(b + 2), b, (ushort)(b + 2), (ushort)(b + 3)];
+                quad.CopyTo(indices, q * 6);
+                items[q] = new BatchItem(q * 6, 6, q * 4, 4);
+            }
+            DrawRun[] runs = [new DrawRun { Program = Frame.Shape, Texture = 1, ScissorWidth = -1, FirstIndex = 0, IndexCount = indices.Length }];
+            return f.Compare(vertices, indices, runs, items, new FrameSetting(7, 540, 960, Rgba.white, 1f, 3), _ => false);
+        }
+    }
+
+    [Fact]
+    public void Only_the_boxes_about_what_changed_are_redrawn_and_they_take_in_where_it_was()
+    {
+        var frame = new Squares();
+        for (int i = 0; i < 40; i++) frame.Quads.Add((i * 12f, 100f, 10));
+        var f = new FrameFingerprint();
+        Assert.Equal(FrameChange.Whole, frame.Compare(f));
+        Assert.Equal(FrameChange.Same, frame.Compare(f));
+
+        bool Covers(float x0, float y0, float x1, float y1) =>
+            f.Regions.Any(r => r.X0 <= x0 && r.Y0 <= y0 && r.X1 >= x1 && r.Y1 >= y1);
+
+        // Moved: both where it was and where it is now; the untouched quads far away are left alone.
+        frame.Quads[5] = (60f, 400f, 10);
+        Assert.Equal(FrameChange.Regions, frame.Compare(f));
+        Assert.True(Covers(60, 100, 70, 110) && Covers(60, 400, 70, 410));
+        Assert.DoesNotContain(f.Regions, r => r.Intersects(new PixelBox(300, 100, 310, 110)));
+
+        // Put in and taken out part-way along the sequence: only their own boxes.
+        frame.Quads.Insert(20, (200f, 700f, 50));
+        Assert.Equal(FrameChange.Regions, frame.Compare(f));
+        Assert.True(Covers(200, 700, 210, 710));
+        Assert.True(f.Regions.Sum(r => r.Area) < 40 * 40);
+        frame.Quads.RemoveAt(30);
+        Assert.Equal(FrameChange.Regions, frame.Compare(f));
+        Assert.True(Covers(348, 100, 358, 110));
+
+        // Two overlapping quads swapping places in the order change the pixels where they overlap.
+        frame.Quads[1] = (14f, 100f, 90);
+        frame.Compare(f);
+        (frame.Quads[1], frame.Quads[2]) = (frame.Quads[2], frame.Quads[1]);
+        Assert.Equal(FrameChange.Regions, frame.Compare(f));
+        Assert.True(Covers(24, 100, 24, 110));
+
+        // A change over most of the target is drawn whole; then standing still it is the same again.
+        var big = new Squares();
+        for (int y = 0; y < 96; y++) for (int x = 0; x < 54; x++) big.Quads.Add((x * 10f, y * 10f, 1));
+        var g = new FrameFingerprint();
+        big.Compare(g);
+        for (int i = 0; i < big.Quads.Count; i++) big.Quads[i] = (big.Quads[i].x, big.Quads[i].y, 2);
+        Assert.Equal(FrameChange.Whole, big.Compare(g));
+        Assert.Equal(FrameChange.Same, big.Compare(g));
+    }
 }

@@ -64,4 +64,44 @@ public sealed class FrameReuseTests
         Assert.True(changed > 0);
         Assert.Equal(shots["still"].Rgba, shots["off"].Rgba);
     }
+
+    [Fact]
+    public void Drawing_only_the_changed_regions_shows_every_frame_as_drawing_it_whole_would()
+    {
+        // A level won, its count-up with coins and confetti, then drops falling into the next level:
+        // frames where only parts change, caught at points all through the play.
+        using var folder = new TempFolder();
+        string recipe = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "recipes", "level-001.script"));
+        var script = new System.Text.StringBuilder("frames 1\nclick home-play\nwait 1\nclick level-1\nwait 1.6\nclick tutorial-close\nwait 0.4\n");
+        script.Append(recipe).Append("click plate-toggle\nwait 1.2\n");
+        int shots = 0;
+        void Shot(string then) => script.Append($"screenshot {{SHOT}}-{shots++}.png\n{then}");
+        for (int i = 0; i < 4; i++) Shot("wait 0.55\n");
+        script.Append("wait 2\nclick result-next\nwait 1.5\nclick tutorial-close\nwait 0.4\n");
+        for (int i = 0; i < 4; i++) Shot("hold paint-magenta 0.2\nwait 0.13\n");
+        script.Append("report {REPORT}\n");
+
+        string Run(string name, params string[] extra)
+        {
+            string prefix = folder.File(name);
+            string file = folder.Write(name + ".txt", script.ToString().Replace("{SHOT}", prefix).Replace("{REPORT}", prefix + ".json"));
+            RunResult run = DropwiseProcess.Run(["--script", file, "--data-dir", folder.File(name + "-data"), .. extra]);
+            Assert.True(run.ExitCode == 0, run.ToString());
+            return prefix;
+        }
+
+        string part = Run("part"), whole = Run("whole", "--whole-frames");
+        using (JsonDocument report = JsonDocument.Parse(File.ReadAllText(part + ".json")))
+            Assert.True(report.RootElement.GetProperty("framesDrawnInPart").GetInt64() > 20, "hardly any frame was drawn in part");
+        using (JsonDocument report = JsonDocument.Parse(File.ReadAllText(whole + ".json")))
+            Assert.Equal(0, report.RootElement.GetProperty("framesDrawnInPart").GetInt64());
+        for (int i = 0; i < shots; i++)
+        {
+            byte[] a = PngCodec.Decode(File.ReadAllBytes($"{part}-{i}.png")).ToRgba(), b = PngCodec.Decode(File.ReadAllBytes($"{whole}-{i}.png")).ToRgba();
+            int differ = 0;
+            for (int k = 0; k < a.Length; k += 4)
+                if (a[k] != b[k] || a[k + 1] != b[k + 1] || a[k + 2] != b[k + 2]) differ++;
+            Assert.True(differ == 0, $"shot {i}: {differ} pixels differ from the frame drawn whole");
+        }
+    }
 }

@@ -1,0 +1,92 @@
+using System.Numerics;
+using Dropwise.Engine.Colour;
+using Dropwise.Engine.Rendering;
+using Dropwise.Game.Mixing;
+using Dropwise.Game.Scene;
+
+namespace Dropwise.Game.Tests.Mixing;
+
+/// <summary>
+/// The window shades a liquid layer only inside the box its cover gives: a pixel outside it that
+/// the shader would have drawn would be lost. Every pixel of the square is evaluated through the
+/// CPU twins, which draw what the shaders draw.
+/// </summary>
+public sealed class VesselCoverTests
+{
+    private static readonly string[] Covered =
+        [VesselShaders.Liquid, VesselShaders.LiquidFar, VesselShaders.LiquidLevel, VesselShaders.LiquidDisc, VesselShaders.LiquidWhirl];
+
+    public static TheoryData<float, float, float, float, float, float, int> Surfaces() => new()
+    {
+        // level, tilt, offset, size, speed, scroll, pixels
+        { MixingScene.LiquidLevel / MixingArt.BowlInner, MixingScene.SurfaceTilt, 0.51f, 0.5f, 0f, 1f, 333 },
+        { MixingScene.LiquidLevel / MixingArt.BowlInner, MixingScene.SurfaceTilt, 0.25f, 1f, -7.3f, 0.4f, 333 },
+        { MixingScene.LiquidLevel / MixingArt.BowlInner, MixingScene.SurfaceTilt, 0.3f, 0.8f, -12.9f, 0.05f, 666 },
+        { 0f, 0.4f, 0.25f, 1f, 3.1f, 0.7f, 200 },
+        { -0.7f, 0.9f, 0.4f, 0.6f, -1.7f, 0.2f, 160 },
+        { 0.95f, 0.16f, 0.51f, 0.5f, 100.25f, 0.95f, 120 },
+        { 0.5f, 0.02f, 0.25f, 1f, -0.4f, 0.5f, 300 },
+        { 0.736f, 0.16f, 0.25f, -1f, 2f, 0.3f, 90 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Surfaces))]
+    public void Nothing_is_drawn_outside_a_layers_cover(float level, float tilt, float offset, float size, float speed, float scroll, int pixels)
+    {
+        var twins = new ShaderTwins();
+        VesselShaders.Register(twins);
+        var sizePixels = new Vector2(pixels);
+        foreach (string shader in Covered)
+        {
+            var m = new Material(shader);
+            m.SetFloat(VesselShaders.LevelProperty, level);
+            m.SetFloat(VesselShaders.TiltProperty, tilt);
+            m.SetFloat(LiquidSim.OffsetProperty, offset);
+            m.SetFloat(LiquidSim.SizeProperty, size);
+            m.SetFloat(LiquidSim.SpeedProperty, speed);
+            m.SetFloat(LiquidSim.ScrollProperty, scroll);
+            m.SetFloat(LiquidSim.XTileProperty, 0.37f);
+            m.SetColor(ColorSim.ColorProperty, new Rgba(0.3f, 0.1f, 0.6f, 1f));
+            m.SetFloat(ColorSim.OpacityProperty, 1f);
+            UvBox? cover = twins.Cover(m, sizePixels);
+            Assert.True(cover is not null, $"{shader} gave no cover for an ordinary surface");
+            UvBox box = cover!.Value;
+            int drawn = 0;
+            for (int y = 0; y < pixels; y++)
+            for (int x = 0; x < pixels; x++)
+            {
+                var uv = new Vector2((x + 0.5f) / pixels, (y + 0.5f) / pixels);
+                if (twins.Evaluate(new ShaderInput(m, uv, Rgba.white, sizePixels, 0)).a <= 0f) continue;
+                drawn++;
+                Assert.True(uv.X >= box.Min.X && uv.X <= box.Max.X && uv.Y >= box.Min.Y && uv.Y <= box.Max.Y,
+                    $"{shader} draws at uv ({uv.X}, {uv.Y}), outside its cover {box}");
+            }
+            Assert.True(drawn > 0, $"{shader} drew nothing at all, so its cover was never tried");
+        }
+    }
+
+    [Fact]
+    public void The_games_surface_layers_leave_most_of_the_square_out_and_odd_surfaces_get_no_cover()
+    {
+        var twins = new ShaderTwins();
+        VesselShaders.Register(twins);
+        foreach (string shader in new[] { VesselShaders.LiquidFar, VesselShaders.LiquidLevel, VesselShaders.LiquidDisc })
+        {
+            var m = new Material(shader);
+            m.SetFloat(VesselShaders.LevelProperty, MixingScene.LiquidLevel / MixingArt.BowlInner);
+            m.SetFloat(VesselShaders.TiltProperty, MixingScene.SurfaceTilt);
+            m.SetFloat(LiquidSim.OffsetProperty, 0.51f);
+            m.SetFloat(LiquidSim.SizeProperty, 0.5f);
+            UvBox box = twins.Cover(m, new Vector2(333f))!.Value;
+            float area = (box.Max.X - box.Min.X) * (box.Max.Y - box.Min.Y);
+            Assert.True(area < 0.2f, $"{shader} covers {area:P0} of the square");
+
+            // A flat surface or a level that is not a number: the whole square is shaded, as before.
+            m.SetFloat(VesselShaders.TiltProperty, 0f);
+            Assert.Null(twins.Cover(m, new Vector2(333f)));
+            m.SetFloat(VesselShaders.TiltProperty, MixingScene.SurfaceTilt);
+            m.SetFloat(VesselShaders.LevelProperty, float.NaN);
+            Assert.Null(twins.Cover(m, new Vector2(333f)));
+        }
+    }
+}
