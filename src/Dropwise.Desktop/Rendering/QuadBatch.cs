@@ -340,26 +340,38 @@ internal sealed unsafe class QuadBatch : IDisposable
                         while (item < _itemCount && _items[item].FirstIndex < end) item++;
                         continue;
                     }
-                    // Only the items from the first to the last that reach into the region: the
-                    // driver need not set up the rest only to cut them away.
+                    // Only the items that reach into the region, in spans drawn in order: the driver
+                    // need not set up the rest only to cut them away. Short gaps are drawn through,
+                    // each draw call costing about as much as setting up a few quads.
+                    PixelBox box = run.ScissorWidth < 0 ? region
+                        : region.Intersect(new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
                     int first = -1, last = -1;
                     for (; item < _itemCount && _items[item].FirstIndex < end; item++)
                     {
-                        if (!itemBounds[item].Intersects(region)) continue;
+                        if (box.IsEmpty || !itemBounds[item].Intersects(region)) continue;
+                        if (first >= 0 && item - last > SpanGap)
+                        {
+                            DrawSpan(ref pass, ref run, box, first, last);
+                            first = -1;
+                        }
                         if (first < 0) first = item;
                         last = item;
                     }
-                    if (first < 0) continue;
-                    PixelBox box = run.ScissorWidth < 0 ? region
-                        : region.Intersect(new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
-                    if (box.IsEmpty) continue;
-                    pass.Scissor(box);
-                    int from = _items[first].FirstIndex;
-                    Draw(ref pass, ref run, from, _items[last].FirstIndex + _items[last].IndexCount - from);
+                    if (first >= 0) DrawSpan(ref pass, ref run, box, first, last);
                 }
             }
         }
         GlCalls.Flush();
+    }
+
+    /// <summary>Items passed over that end a span: fewer are drawn through, cut away by the scissor box.</summary>
+    private const int SpanGap = 8;
+
+    private void DrawSpan(ref Pass pass, ref DrawRun run, PixelBox box, int first, int last)
+    {
+        pass.Scissor(box);
+        int from = _items[first].FirstIndex;
+        Draw(ref pass, ref run, from, _items[last].FirstIndex + _items[last].IndexCount - from);
     }
 
     /// <summary>The GL state a pass through the runs has set, so that only changes are sent.</summary>
