@@ -62,6 +62,19 @@ public sealed class VesselCoverTests
                     $"{shader} draws at uv ({uv.X}, {uv.Y}), outside its cover {box}");
             }
             Assert.True(drawn > 0, $"{shader} drew nothing at all, so its cover was never tried");
+
+            // Below its steady height the picture is the same whatever the waves' phase.
+            if (twins.Steady(m, sizePixels) is not { } steady) continue;
+            Assert.Equal(LiquidSim.SpeedProperty, steady.property);
+            Material held = m.Clone();
+            held.SetFloat(LiquidSim.SpeedProperty, 0f);
+            for (int y = 0; y < pixels && (y + 0.5f) / pixels < steady.below; y++)
+            for (int x = 0; x < pixels; x++)
+            {
+                var uv = new Vector2((x + 0.5f) / pixels, (y + 0.5f) / pixels);
+                Assert.Equal(twins.Evaluate(new ShaderInput(m, uv, Rgba.white, sizePixels, 0)),
+                    twins.Evaluate(new ShaderInput(held, uv, Rgba.white, sizePixels, 0)));
+            }
         }
     }
 
