@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Storage;
@@ -19,15 +18,17 @@ internal static class PictureStore
     private const int Format = 1;
     private const int MaxSide = 8192;
 
-    /// <summary>Who painted the pictures: changes whenever the painting code does.</summary>
+    /// <summary>Who painted the pictures: changes whenever the painting code does. The two module ids
+    /// as they are: hashing them would tell no more, and would load a cryptography library (megabytes
+    /// of resident memory) for nothing else.</summary>
     public static byte[] CodeStamp { get; } = Stamp();
 
     private static byte[] Stamp()
     {
-        Span<byte> ids = stackalloc byte[32];
-        typeof(PictureStore).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[..16]);
-        typeof(ImageData).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids[16..]);
-        return SHA256.HashData(ids);
+        var ids = new byte[32];
+        typeof(PictureStore).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids.AsSpan(0, 16));
+        typeof(ImageData).Assembly.ManifestModule.ModuleVersionId.TryWriteBytes(ids.AsSpan(16));
+        return ids;
     }
 
     /// <summary>The pictures of the file, by cache name (sets as several frames); empty when there are none to use.</summary>
