@@ -546,6 +546,9 @@ internal static class WindowBench
             ["peakRssMb"] = peak,
             // Where the memory is at the end: the managed heap, and the pictures held as textures.
             ["managedCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0), 1),
+            ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0), 1),
+            ["managedAllocatedMb"] = Math.Round(GC.GetTotalAllocatedBytes() / (1024.0 * 1024.0), 1),
+            ["collections"] = $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}",
             ["textureMb"] = Math.Round(textureMb, 1),
             ["fontAtlasMb"] = Math.Round(fontMb, 1),
             ["fontAtlasesMade"] = atlases,
