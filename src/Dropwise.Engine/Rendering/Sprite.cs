@@ -6,7 +6,7 @@ namespace Dropwise.Engine.Rendering;
 public sealed class ImageData
 {
     private byte[]? _pixels;
-    private readonly Action<int, Span<byte>>? _fetch;
+    private Action<int, Span<byte>>? _fetch;
 
     public ImageData(int width, int height, byte[]? rgba = null)
     {
@@ -38,6 +38,13 @@ public sealed class ImageData
 
     /// <summary>RGBA bytes, row 0 at the top (fetched first if they were let go).</summary>
     public byte[] Pixels => _pixels ??= Fetch();
+
+    /// <summary>A picture painted in memory learns where its pixels can be fetched again (once stored).</summary>
+    public void FetchFrom(Action<int, Span<byte>> fetch)
+    {
+        if (_fetch is not null) throw new InvalidOperationException("The picture already has a source.");
+        _fetch = fetch;
+    }
 
     /// <summary>Whether the pixels are in memory now.</summary>
     public bool HoldsPixels => _pixels is not null;

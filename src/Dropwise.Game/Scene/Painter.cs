@@ -172,8 +172,8 @@ public static class Art
     /// on different threads at once.</summary>
     public static Sprite Cached(string name, Func<Sprite> paint) =>
         Once(Cache, name, () => _stored.TryRemove(name, out Sprite[]? s) && s.Length == 1
-            ? Fetchable(name, 0, s[0], () => [paint()], painted: false)
-            : Fetchable(name, 0, Painted(paint()), () => [paint()], painted: true));
+            ? Fetchable(name, 0, s[0], () => [paint()])
+            : Unstored(name, 0, Painted(paint()), () => [paint()]));
 
     /// <summary>The same for a set of frames painted together.</summary>
     public static Sprite[] CachedSet(string name, Func<Sprite[]> paint)
@@ -184,7 +184,7 @@ public static class Art
             bool stored = _stored.TryRemove(key, out Sprite[]? s);
             Sprite[] frames = stored ? s! : Painted(paint());
             var result = new Sprite[frames.Length];
-            for (int i = 0; i < frames.Length; i++) result[i] = Fetchable(key, i, frames[i], paint, painted: !stored);
+            for (int i = 0; i < frames.Length; i++) result[i] = stored ? Fetchable(key, i, frames[i], paint) : Unstored(key, i, frames[i], paint);
             return result;
         });
     }
@@ -196,17 +196,26 @@ public static class Art
     }
 
     /// <summary>
-    /// The picture as one whose pixels a renderer may let go once it has its own copy: they come
-    /// back from the store, or, should the store have gone or changed, are painted again (the
-    /// pictures depend on code alone). A painted picture keeps its pixels until they are let go.
+    /// A stored picture as one whose pixels a renderer may let go once it has its own copy: they
+    /// come back from the store, or, should the store have gone or changed, are painted again (the
+    /// pictures depend on code alone).
     /// </summary>
-    private static Sprite Fetchable(string key, int frame, Sprite picture, Func<Sprite[]> repaint, bool painted)
+    private static Sprite Fetchable(string key, int frame, Sprite picture, Func<Sprite[]> repaint)
     {
         ImageData image = picture.Image;
-        return new Sprite(picture.Name, new ImageData(image.Width, image.Height, (row, into) => Fetch(key, frame, repaint, row, into), painted ? image.Pixels : null))
+        return new Sprite(picture.Name, new ImageData(image.Width, image.Height, (row, into) => Fetch(key, frame, repaint, row, into)))
         {
             Smooth = picture.Smooth,
         };
+    }
+
+    /// <summary>Painted pictures, which keep their pixels until the store holds them.</summary>
+    private static readonly ConcurrentQueue<(ImageData image, string key, int frame, Func<Sprite[]> repaint)> Painting = new();
+
+    private static Sprite Unstored(string key, int frame, Sprite picture, Func<Sprite[]> repaint)
+    {
+        Painting.Enqueue((picture.Image, key, frame, repaint));
+        return picture;
     }
 
     private static void Fetch(string key, int frame, Func<Sprite[]> repaint, int row, Span<byte> into)
@@ -256,7 +265,15 @@ public static class Art
         PictureStore.Write(folder, PictureStore.CodeStamp, pictures, log);
         // Fetched from where the new file has them; should the write have failed, from what the
         // folder holds now, or painted again.
-        if (ReferenceEquals(folder, _folder)) _backing = PictureStore.Read(folder, PictureStore.CodeStamp, log);
+        if (!ReferenceEquals(folder, _folder)) return;
+        _backing = PictureStore.Read(folder, PictureStore.CodeStamp, log);
+        // Only what the store now holds may let its pixels go; the rest keeps them, as it cannot be
+        // had again but by painting.
+        while (Painting.TryDequeue(out (ImageData image, string key, int frame, Func<Sprite[]> repaint) p))
+        {
+            if (_backing.TryGetValue(p.key, out Sprite[]? stored) && p.frame < stored.Length)
+                p.image.FetchFrom((row, into) => Fetch(p.key, p.frame, p.repaint, row, into));
+        }
     }
 
     private static T Once<T>(ConcurrentDictionary<string, Lazy<T>> cache, string name, Func<T> paint) =>

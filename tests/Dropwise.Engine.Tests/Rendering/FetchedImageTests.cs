@@ -58,10 +58,17 @@ public sealed class FetchedImageTests
     }
 
     [Fact]
-    public void Images_that_cannot_fetch_again_keep_their_pixels()
+    public void Images_that_cannot_fetch_again_keep_their_pixels_until_given_a_source()
     {
         var plain = new ImageData(W, H, (byte[])Source.Clone());
         Assert.False(plain.ReleasePixels());
+        Assert.Equal(Source, plain.Pixels);
+
+        // Once stored it can be fetched again, and so let go; it has one source only.
+        plain.FetchFrom((row, into) => Source.AsSpan(row * W * 4, into.Length).CopyTo(into));
+        Assert.Throws<InvalidOperationException>(() => plain.FetchFrom((_, _) => { }));
+        Assert.True(plain.ReleasePixels());
+        Assert.False(plain.HoldsPixels);
         Assert.Equal(Source, plain.Pixels);
 
         // Painted over after it was made: the source no longer gives these pixels.

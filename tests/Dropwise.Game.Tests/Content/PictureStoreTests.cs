@@ -74,19 +74,19 @@ public sealed class PictureStoreTests
     }
 
     [Fact]
-    public void A_picture_let_go_with_nothing_stored_is_painted_again_the_same()
+    public void A_painted_picture_the_store_does_not_hold_keeps_its_pixels()
     {
         int paints = 0;
-        Sprite picture = Art.Cached("test-let-go-" + Guid.NewGuid().ToString("N"), () =>
+        Sprite picture = Art.Cached("test-unstored-" + Guid.NewGuid().ToString("N"), () =>
         {
             paints++;
             return new Painter(16, 12).Circle(new(8, 6), 5f, Rgba.white).ToSprite("dot");
         });
         byte[] first = (byte[])picture.Image.Pixels.Clone();
-        Assert.True(picture.Image.ReleasePixels());
-        Assert.False(picture.Image.HoldsPixels);
+        Assert.False(picture.Image.ReleasePixels());
+        Assert.True(picture.Image.HoldsPixels);
         Assert.Equal(first, picture.Image.Pixels);
-        Assert.Equal(2, paints);
+        Assert.Equal(1, paints);
     }
 
     public static TheoryData<string> Damage() => ["other code", "cut short", "cut inside the stamp", "empty", "noise", "huge size", "unreadable"];
