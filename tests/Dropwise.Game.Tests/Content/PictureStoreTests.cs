@@ -22,13 +22,18 @@ public sealed class PictureStoreTests
         new("hard", [new Sprite("hard-edged", new ImageData(3, 2, [.. Enumerable.Range(0, 24).Select(i => (byte)(i * 10))])) { Smooth = false }]),
     ];
 
-    [Fact]
-    public void Pictures_come_back_byte_for_byte_with_their_names_and_smoothing()
+    private static (MemoryDataFolder, List<KeyValuePair<string, Sprite[]>>, Dictionary<string, Sprite[]>) StoredAndRead()
     {
         var folder = new MemoryDataFolder();
         List<KeyValuePair<string, Sprite[]>> painted = Pictures();
         PictureStore.Write(folder, Stamp, painted);
-        Dictionary<string, Sprite[]> read = PictureStore.Read(folder, Stamp);
+        return (folder, painted, PictureStore.Read(folder, Stamp));
+    }
+
+    [Fact]
+    public void Pictures_come_back_byte_for_byte_with_their_names_and_smoothing()
+    {
+        (_, List<KeyValuePair<string, Sprite[]>> painted, Dictionary<string, Sprite[]> read) = StoredAndRead();
 
         Assert.Equal(painted.Select(p => p.Key).Order(), read.Keys.Order());
         foreach ((string key, Sprite[] frames) in painted)
@@ -46,10 +51,7 @@ public sealed class PictureStoreTests
     [Fact]
     public void Pixels_stay_in_the_file_until_drawn_and_a_changed_file_is_never_misread()
     {
-        var folder = new MemoryDataFolder();
-        List<KeyValuePair<string, Sprite[]>> painted = Pictures();
-        PictureStore.Write(folder, Stamp, painted);
-        Dictionary<string, Sprite[]> read = PictureStore.Read(folder, Stamp);
+        (MemoryDataFolder folder, List<KeyValuePair<string, Sprite[]>> painted, Dictionary<string, Sprite[]> read) = StoredAndRead();
         Assert.All(read.Values.SelectMany(f => f), s => Assert.False(s.Image.HoldsPixels, $"{s.Name} was read whole"));
 
         // Rows fetched on their own are the rows painted.
