@@ -185,9 +185,36 @@ internal static class WindowBench
         return start;
     }
 
+    /// <summary>
+    /// This program again, run as the game is: with the game's own runtime configuration (its GC and
+    /// JIT settings), so that a child playing the game in this process measures the game as it ships.
+    /// </summary>
+    private static ProcessStartInfo AsGame(params string[] args)
+    {
+        string folder = AppContext.BaseDirectory;
+        string config = Path.Combine(folder, "Dropwise.runtimeconfig.json");
+        if (!File.Exists(config)) throw new InvalidOperationException($"The game's runtime configuration '{config}' is missing beside the bench.");
+        var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "exec", "--runtimeconfig", config, typeof(WindowBench).Assembly.Location }) start.ArgumentList.Add(a);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    /// <summary>The dotnet host of the runtime this runs on (the bench may have been started by its own executable).</summary>
+    private static string DotnetHost()
+    {
+        if (Path.GetFileNameWithoutExtension(Environment.ProcessPath!) == "dotnet") return Environment.ProcessPath!;
+        string root = Path.GetFullPath(Path.Combine(System.Runtime.InteropServices.RuntimeEnvironment.GetRuntimeDirectory(), "..", "..", ".."));
+        string host = Path.Combine(root, OperatingSystem.IsWindows() ? "dotnet.exe" : "dotnet");
+        return File.Exists(host) ? host : "dotnet";
+    }
+
+    /// <summary>A child that plays the game (with the game's runtime configuration), or a bare baseline.</summary>
     private static JsonObject RunChild(params string[] args)
     {
-        using Process process = Process.Start(Self(["window", "child", .. args]))!;
+        string[] child = ["window", "child", .. args];
+        bool game = args[0] is "frames" or "first-minute";
+        using Process process = Process.Start(game ? AsGame(child) : Self(child))!;
         Task<string> error = process.StandardError.ReadToEndAsync();
         string stdout = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
@@ -562,9 +589,14 @@ internal static class WindowBench
             ["peakRssMb"] = peak,
             // Where the memory is at the end: the managed heap, and the pictures held as textures.
             ["managedCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0), 1),
+            ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0), 1),
+            ["managedAllocatedMb"] = Math.Round(GC.GetTotalAllocatedBytes() / (1024.0 * 1024.0), 1),
+            ["collections"] = $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}",
             ["textureMb"] = Math.Round(textureMb, 1),
             ["fontAtlasMb"] = Math.Round(fontMb, 1),
             ["fontAtlasesMade"] = atlases,
+            // Shows that the child ran with the game's runtime configuration.
+            ["tieredPgo"] = AppContext.GetData("System.Runtime.TieredPGO")?.ToString() ?? "default",
         };
     }
 

@@ -34,6 +34,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Dictionary<Key, Entry> _entries = [];
     private readonly List<Key> _stale = [];
     private byte[] _rows = [];
+    private byte[] _fetched = [];
 
     public TextureCache()
     {
@@ -85,29 +86,68 @@ internal sealed unsafe class TextureCache : IDisposable
         _stale.Clear();
     }
 
-    private void FlipRows(ImageData image)
-    {
-        int rowBytes = image.Width * 4;
-        int total = rowBytes * image.Height;
-        if (_rows.Length < total) _rows = new byte[total];
-        byte[] src = image.Pixels;
-        for (int y = 0; y < image.Height; y++)
-            Buffer.BlockCopy(src, y * rowBytes, _rows, (image.Height - 1 - y) * rowBytes, rowBytes);
-    }
+    /// <summary>Rows are turned over through a buffer of at most this many bytes, a band at a time:
+    /// a buffer the size of the largest picture would be kept for the whole run.</summary>
+    private const int BandBytes = 256 * 1024;
 
     private uint UploadFlipped(ImageData image, bool smooth)
     {
         Uploads++;
-        FlipRows(image);
-        fixed (byte* p = _rows) return Upload(p, image.Width, image.Height, smooth);
+        uint id;
+        if (image.Width * 4L * image.Height <= BandBytes)
+        {
+            FlipBand(image, 0, image.Height);
+            fixed (byte* p = _rows) id = Upload(p, image.Width, image.Height, smooth);
+        }
+        else
+        {
+            id = Upload(null, image.Width, image.Height, smooth);
+            WriteBands(id, image);
+        }
+        // The texture is the copy drawn from now on; a picture that can fetch its pixels again keeps none.
+        image.ReleasePixels();
+        return id;
     }
 
     private void Reupload(uint id, ImageData image)
     {
         Uploads++;
-        FlipRows(image);
-        fixed (byte* p = _rows)
-            Rlgl.UpdateTexture(id, 0, 0, image.Width, image.Height, PixelFormat.UncompressedR8G8B8A8, p);
+        WriteBands(id, image);
+        image.ReleasePixels();
+    }
+
+    /// <summary>The image into its texture a band of rows at a time, bottom row first.</summary>
+    private void WriteBands(uint id, ImageData image)
+    {
+        int w = image.Width, h = image.Height;
+        int band = Math.Max(1, BandBytes / (w * 4));
+        for (int y0 = 0; y0 < h; y0 += band)
+        {
+            int rows = Math.Min(band, h - y0);
+            FlipBand(image, y0, rows);
+            // Rows y0.. from the top land at h - y0 - rows.. from the bottom.
+            fixed (byte* p = _rows) Rlgl.UpdateTexture(id, 0, h - y0 - rows, w, rows, PixelFormat.UncompressedR8G8B8A8, p);
+        }
+    }
+
+    /// <summary>
+    /// Rows <paramref name="y0"/> to <paramref name="y0"/> + <paramref name="rows"/> (from the top) into
+    /// the buffer, last row first; a picture that let its pixels go fetches just those rows.
+    /// </summary>
+    private void FlipBand(ImageData image, int y0, int rows)
+    {
+        int rowBytes = image.Width * 4, bytes = rowBytes * rows;
+        if (_rows.Length < bytes) _rows = new byte[bytes];
+        ReadOnlySpan<byte> src;
+        if (image.HoldsPixels) src = image.Pixels.AsSpan(y0 * rowBytes, bytes);
+        else
+        {
+            if (_fetched.Length < bytes) _fetched = new byte[bytes];
+            image.ReadRows(y0, _fetched.AsSpan(0, bytes));
+            src = _fetched.AsSpan(0, bytes);
+        }
+        for (int r = 0; r < rows; r++)
+            src.Slice(r * rowBytes, rowBytes).CopyTo(_rows.AsSpan((rows - 1 - r) * rowBytes, rowBytes));
     }
 
     private static uint Upload(byte* pixels, int width, int height, bool smooth)

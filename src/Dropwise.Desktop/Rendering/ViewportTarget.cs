@@ -27,12 +27,41 @@ internal sealed class ViewportTarget : IDisposable
     public void Create()
     {
         if (_created) return;
-        _texture = Raylib.LoadRenderTexture(Width, Height);
-        if (_texture.Id == 0 || _texture.Texture.Id == 0)
-            throw new InvalidOperationException($"The graphics driver could not make a {Width} × {Height} render target.");
+        _texture = ColourOnly(Width, Height);
         // Shown 1:1 in the window: no smoothing.
         Raylib.SetTextureFilter(_texture.Texture, TextureFilter.Point);
         _created = true;
+    }
+
+    /// <summary>
+    /// A frame buffer with a colour texture and nothing else. raylib's render texture also attaches a
+    /// depth buffer, which 2-D drawing never tests or writes but which costs a second frame's worth of
+    /// memory (in main memory, with a software driver).
+    /// </summary>
+    private static RenderTexture2D ColourOnly(int width, int height)
+    {
+        uint framebuffer = Rlgl.LoadFramebuffer();
+        if (framebuffer == 0) throw new InvalidOperationException($"The graphics driver could not make a {width} × {height} render target.");
+        uint colour = 0;
+        unsafe
+        {
+            colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        }
+        Rlgl.EnableFramebuffer(framebuffer);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        bool complete = colour != 0 && Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        var target = new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+        if (!complete)
+        {
+            Raylib.UnloadRenderTexture(target);
+            throw new InvalidOperationException($"The graphics driver could not make a {width} × {height} render target.");
+        }
+        return target;
     }
 
     /// <summary>Makes a new texture when the size changes; true when it did.</summary>

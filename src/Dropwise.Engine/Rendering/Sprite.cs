@@ -5,21 +5,82 @@ namespace Dropwise.Engine.Rendering;
 /// <summary>Pixels in memory: RGBA, 8 bits a channel, rows from the top.</summary>
 public sealed class ImageData
 {
+    private byte[]? _pixels;
+    private Action<int, Span<byte>>? _fetch;
+
     public ImageData(int width, int height, byte[]? rgba = null)
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "An image needs a positive size.");
         Width = width;
         Height = height;
-        Pixels = rgba ?? new byte[width * height * 4];
-        if (Pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match the image size.", nameof(rgba));
+        _pixels = rgba ?? new byte[width * height * 4];
+        if (_pixels.Length != width * height * 4) throw new ArgumentException("Pixel buffer size does not match the image size.", nameof(rgba));
+    }
+
+    /// <summary>
+    /// A picture that can fetch its pixels again (read back from a file, or painted anew), so that a
+    /// renderer that has uploaded it need not keep them: <paramref name="fetch"/>(row, into) fills
+    /// <c>into</c> with whole rows from that row down, the same every time. It holds
+    /// <paramref name="rgba"/> until let go, or fetches on first use. Such a picture is never painted over.
+    /// </summary>
+    public ImageData(int width, int height, Action<int, Span<byte>> fetch, byte[]? rgba = null)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "An image needs a positive size.");
+        Width = width;
+        Height = height;
+        _fetch = fetch;
+        _pixels = rgba is null ? null : Checked(rgba);
     }
 
     public int Width { get; }
 
     public int Height { get; }
 
-    /// <summary>RGBA bytes, row 0 at the top.</summary>
-    public byte[] Pixels { get; }
+    /// <summary>RGBA bytes, row 0 at the top (fetched first if they were let go).</summary>
+    public byte[] Pixels => _pixels ??= Fetch();
+
+    /// <summary>A picture painted in memory learns where its pixels can be fetched again (once stored).</summary>
+    public void FetchFrom(Action<int, Span<byte>> fetch)
+    {
+        if (_fetch is not null) throw new InvalidOperationException("The picture already has a source.");
+        _fetch = fetch;
+    }
+
+    /// <summary>Whether the pixels are in memory now.</summary>
+    public bool HoldsPixels => _pixels is not null;
+
+    /// <summary>Whole rows from <paramref name="row"/> (from the top) down into <paramref name="into"/>,
+    /// fetched afresh and not kept when the image holds no pixels.</summary>
+    public void ReadRows(int row, Span<byte> into)
+    {
+        int rowBytes = Width * 4;
+        if (row < 0 || into.Length % rowBytes != 0 || row + into.Length / rowBytes > Height)
+            throw new ArgumentOutOfRangeException(nameof(row), "Rows outside the image.");
+        if (_pixels is byte[] held) held.AsSpan(row * rowBytes, into.Length).CopyTo(into);
+        else if (_fetch is not null) _fetch(row, into);
+        else throw new InvalidOperationException("An image without a source lost its pixels.");
+    }
+
+    /// <summary>
+    /// Lets go of the pixels of a picture that can fetch them again and was never repainted (a
+    /// renderer with its own copy keeps memory for one); true when it did.
+    /// </summary>
+    public bool ReleasePixels()
+    {
+        if (_fetch is null || Version != 0) return false;
+        _pixels = null;
+        return true;
+    }
+
+    private byte[] Fetch()
+    {
+        var rgba = new byte[Width * Height * 4];
+        ReadRows(0, rgba);
+        return rgba;
+    }
+
+    private byte[] Checked(byte[] rgba) =>
+        rgba.Length == Width * Height * 4 ? rgba : throw new ArgumentException("Pixel buffer size does not match the image size.", nameof(rgba));
 
     /// <summary>Changed by the code that paints it, so that a renderer uploads it again.</summary>
     public int Version { get; set; }

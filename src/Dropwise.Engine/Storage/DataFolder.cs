@@ -64,13 +64,13 @@ public sealed class DataFolder : IDataFolder
         }
     }
 
-    public Stream OpenRead(string name)
+    public Stream OpenRead(string name, int bufferSize = 1 << 16)
     {
         string path = FullPath(name);
         try
         {
             // Shared for deletion too, so that a write replacing the file is not refused while it is read.
-            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize: 1 << 16);
+            return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read | FileShare.Delete, bufferSize);
         }
         catch (DirectoryNotFoundException e)
         {

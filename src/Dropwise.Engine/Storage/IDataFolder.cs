@@ -19,10 +19,11 @@ public interface IDataFolder
 
     /// <summary>
     /// The file as a seekable stream, for one too large to hold whole beside what is made of it
-    /// (the stored pictures); the caller disposes it.
+    /// (the stored pictures); the caller disposes it. A reader of a few large blocks asks for a small
+    /// <paramref name="bufferSize"/>, so that opening it allocates little.
     /// </summary>
     /// <exception cref="FileNotFoundException">No file of that name.</exception>
-    Stream OpenRead(string name) => new MemoryStream(ReadAll(name), writable: false);
+    Stream OpenRead(string name, int bufferSize = 1 << 16) => new MemoryStream(ReadAll(name), writable: false);
 
     /// <summary>
     /// Creates or replaces the file so that a reader sees either the old content or the new,

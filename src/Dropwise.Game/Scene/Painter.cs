@@ -158,22 +158,81 @@ public static class Art
 
     /// <summary>Pictures read back from the data folder, taken out as they are asked for.</summary>
     private static ConcurrentDictionary<string, Sprite[]> _stored = new();
+
+    /// <summary>Every picture of the data folder's store, by cache name: where a picture whose pixels
+    /// were let go fetches them again.</summary>
+    private static volatile Dictionary<string, Sprite[]> _backing = [];
+
+    private static IDataFolder? _folder;
+    private static ILog? _log;
     private static bool _storeRead;
     private static int _painted;
 
     /// <summary>Paints a sprite once per process and keeps it; different sprites may be painted
     /// on different threads at once.</summary>
     public static Sprite Cached(string name, Func<Sprite> paint) =>
-        Once(Cache, name, () => _stored.TryRemove(name, out Sprite[]? s) && s.Length == 1 ? s[0] : Painted(paint()));
+        Once(Cache, name, () => _stored.TryRemove(name, out Sprite[]? s) && s.Length == 1
+            ? Fetchable(name, 0, s[0], () => [paint()])
+            : Unstored(name, 0, Painted(paint()), () => [paint()]));
 
     /// <summary>The same for a set of frames painted together.</summary>
-    public static Sprite[] CachedSet(string name, Func<Sprite[]> paint) =>
-        Once(Sets, name, () => _stored.TryRemove("set:" + name, out Sprite[]? s) ? s : Painted(paint()));
+    public static Sprite[] CachedSet(string name, Func<Sprite[]> paint)
+    {
+        string key = "set:" + name;
+        return Once(Sets, name, () =>
+        {
+            bool stored = _stored.TryRemove(key, out Sprite[]? s);
+            Sprite[] frames = stored ? s! : Painted(paint());
+            var result = new Sprite[frames.Length];
+            for (int i = 0; i < frames.Length; i++) result[i] = stored ? Fetchable(key, i, frames[i], paint) : Unstored(key, i, frames[i], paint);
+            return result;
+        });
+    }
 
     private static T Painted<T>(T picture)
     {
         Interlocked.Increment(ref _painted);
         return picture;
+    }
+
+    /// <summary>
+    /// A stored picture as one whose pixels a renderer may let go once it has its own copy: they
+    /// come back from the store, or, should the store have gone or changed, are painted again (the
+    /// pictures depend on code alone).
+    /// </summary>
+    private static Sprite Fetchable(string key, int frame, Sprite picture, Func<Sprite[]> repaint)
+    {
+        ImageData image = picture.Image;
+        return new Sprite(picture.Name, new ImageData(image.Width, image.Height, (row, into) => Fetch(key, frame, repaint, row, into)))
+        {
+            Smooth = picture.Smooth,
+        };
+    }
+
+    /// <summary>Painted pictures, which keep their pixels until the store holds them.</summary>
+    private static readonly ConcurrentQueue<(ImageData image, string key, int frame, Func<Sprite[]> repaint)> Painting = new();
+
+    private static Sprite Unstored(string key, int frame, Sprite picture, Func<Sprite[]> repaint)
+    {
+        Painting.Enqueue((picture.Image, key, frame, repaint));
+        return picture;
+    }
+
+    private static void Fetch(string key, int frame, Func<Sprite[]> repaint, int row, Span<byte> into)
+    {
+        if (_backing.TryGetValue(key, out Sprite[]? stored) && frame < stored.Length)
+        {
+            try
+            {
+                stored[frame].Image.ReadRows(row, into);
+                return;
+            }
+            catch (Exception e) when (PictureStore.IsUnreadable(e))
+            {
+                _log?.Log($"The stored picture '{key}' could not be read again ({e.Message}); it is painted anew.");
+            }
+        }
+        repaint()[frame].Image.ReadRows(row, into);
     }
 
     /// <summary>
@@ -186,7 +245,11 @@ public static class Art
         {
             if (_storeRead) return;
             _storeRead = true;
-            _stored = new ConcurrentDictionary<string, Sprite[]>(PictureStore.Read(folder, PictureStore.CodeStamp, log));
+            _folder = folder;
+            _log = log;
+            Dictionary<string, Sprite[]> pictures = PictureStore.Read(folder, PictureStore.CodeStamp, log);
+            _backing = pictures;
+            _stored = new ConcurrentDictionary<string, Sprite[]>(pictures);
         }
     }
 
@@ -200,6 +263,17 @@ public static class Art
         foreach ((string name, Lazy<Sprite[]> set) in Sets)
             if (set.IsValueCreated) pictures.Add(new("set:" + name, set.Value));
         PictureStore.Write(folder, PictureStore.CodeStamp, pictures, log);
+        // Fetched from where the new file has them; should the write have failed, from what the
+        // folder holds now, or painted again.
+        if (!ReferenceEquals(folder, _folder)) return;
+        _backing = PictureStore.Read(folder, PictureStore.CodeStamp, log);
+        // Only what the store now holds may let its pixels go; the rest keeps them, as it cannot be
+        // had again but by painting.
+        while (Painting.TryDequeue(out (ImageData image, string key, int frame, Func<Sprite[]> repaint) p))
+        {
+            if (_backing.TryGetValue(p.key, out Sprite[]? stored) && p.frame < stored.Length)
+                p.image.FetchFrom((row, into) => Fetch(p.key, p.frame, p.repaint, row, into));
+        }
     }
 
     private static T Once<T>(ConcurrentDictionary<string, Lazy<T>> cache, string name, Func<T> paint) =>

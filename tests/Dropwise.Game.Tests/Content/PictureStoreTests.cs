@@ -1,3 +1,4 @@
+using Dropwise.Engine.Colour;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Storage;
@@ -21,13 +22,18 @@ public sealed class PictureStoreTests
         new("hard", [new Sprite("hard-edged", new ImageData(3, 2, [.. Enumerable.Range(0, 24).Select(i => (byte)(i * 10))])) { Smooth = false }]),
     ];
 
-    [Fact]
-    public void Pictures_come_back_byte_for_byte_with_their_names_and_smoothing()
+    private static (MemoryDataFolder, List<KeyValuePair<string, Sprite[]>>, Dictionary<string, Sprite[]>) StoredAndRead()
     {
         var folder = new MemoryDataFolder();
         List<KeyValuePair<string, Sprite[]>> painted = Pictures();
         PictureStore.Write(folder, Stamp, painted);
-        Dictionary<string, Sprite[]> read = PictureStore.Read(folder, Stamp);
+        return (folder, painted, PictureStore.Read(folder, Stamp));
+    }
+
+    [Fact]
+    public void Pictures_come_back_byte_for_byte_with_their_names_and_smoothing()
+    {
+        (_, List<KeyValuePair<string, Sprite[]>> painted, Dictionary<string, Sprite[]> read) = StoredAndRead();
 
         Assert.Equal(painted.Select(p => p.Key).Order(), read.Keys.Order());
         foreach ((string key, Sprite[] frames) in painted)
@@ -40,6 +46,49 @@ public sealed class PictureStoreTests
                 Assert.True(a.Image.Pixels.AsSpan().SequenceEqual(b.Image.Pixels), $"{key} frame {f} came back with other pixels");
             }
         }
+    }
+
+    [Fact]
+    public void Pixels_stay_in_the_file_until_drawn_and_a_changed_file_is_never_misread()
+    {
+        (MemoryDataFolder folder, List<KeyValuePair<string, Sprite[]>> painted, Dictionary<string, Sprite[]> read) = StoredAndRead();
+        Assert.All(read.Values.SelectMany(f => f), s => Assert.False(s.Image.HoldsPixels, $"{s.Name} was read whole"));
+
+        // Rows fetched on their own are the rows painted.
+        ImageData bowl = read["bowl-back"][0].Image;
+        int rowBytes = bowl.Width * 4;
+        var rows = new byte[3 * rowBytes];
+        bowl.ReadRows(100, rows);
+        Assert.True(rows.AsSpan().SequenceEqual(MixingArt.BowlBack.Image.Pixels.AsSpan(100 * rowBytes, rows.Length)));
+        Assert.False(bowl.HoldsPixels);
+
+        // The same pictures written in another order: what was listed is no longer where it was.
+        PictureStore.Write(folder, Stamp, Enumerable.Reverse(painted));
+        Exception moved = Assert.ThrowsAny<Exception>(() => read["bowl-back"][0].Image.ReadRows(0, new byte[rowBytes]));
+        Assert.True(PictureStore.IsUnreadable(moved), moved.ToString());
+
+        // Other code's pictures in the same places.
+        byte[] other = (byte[])Stamp.Clone();
+        other[0] ^= 1;
+        PictureStore.Write(folder, other, painted);
+        Exception foreign = Assert.ThrowsAny<Exception>(() => read["tick"][0].Image.Pixels);
+        Assert.True(PictureStore.IsUnreadable(foreign), foreign.ToString());
+    }
+
+    [Fact]
+    public void A_painted_picture_the_store_does_not_hold_keeps_its_pixels()
+    {
+        int paints = 0;
+        Sprite picture = Art.Cached("test-unstored-" + Guid.NewGuid().ToString("N"), () =>
+        {
+            paints++;
+            return new Painter(16, 12).Circle(new(8, 6), 5f, Rgba.white).ToSprite("dot");
+        });
+        byte[] first = (byte[])picture.Image.Pixels.Clone();
+        Assert.False(picture.Image.ReleasePixels());
+        Assert.True(picture.Image.HoldsPixels);
+        Assert.Equal(first, picture.Image.Pixels);
+        Assert.Equal(1, paints);
     }
 
     public static TheoryData<string> Damage() => ["other code", "cut short", "cut inside the stamp", "empty", "noise", "huge size", "unreadable"];
