@@ -80,7 +80,8 @@ internal readonly record struct BatchItem(int FirstIndex, int IndexCount, int Fi
 /// </summary>
 internal sealed unsafe class QuadBatch : IDisposable
 {
-    public const int MaxVertices = 65536;
+    /// <summary>4096 quads, several times the fullest page; a frame past it is drawn in parts.</summary>
+    public const int MaxVertices = 16384;
     public const int MaxIndices = MaxVertices * 3;
 
     /// <summary>Indices drawn between flushes (a whole number of triangles), so that the driver
