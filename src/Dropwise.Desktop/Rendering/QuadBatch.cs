@@ -80,7 +80,7 @@ internal readonly record struct BatchItem(int FirstIndex, int IndexCount, int Fi
 /// </summary>
 internal sealed unsafe class QuadBatch : IDisposable
 {
-    /// <summary>4096 quads, several times the fullest page; a frame past it is drawn in parts.</summary>
+    /// <summary>4096 quads, ten times the fullest frame seen (the level list); a frame past it is drawn in parts.</summary>
     public const int MaxVertices = 16384;
     public const int MaxIndices = MaxVertices * 3;
 
