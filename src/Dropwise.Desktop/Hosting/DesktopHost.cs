@@ -37,7 +37,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DesktopApplication _application = new();
     private readonly ViewportTarget _target;
     private readonly ShaderLibrary _shaders = null!;
-    private readonly FontLibrary _fonts = null!;
+    private readonly FontLibrary _fonts;
     private readonly Renderer _renderer = null!;
     private readonly IAudioDevice _audio = null!;
     private readonly KeyboardInput _keys;
@@ -71,7 +71,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         _viewport = planned;
         _target = new ViewportTarget(planned.Width, planned.Height);
 
-        // The sound and the game's scene need no window, so they are made while it opens.
+        // The sound, the game's scene and the first frame's font atlases need no window, so they are
+        // made while it opens.
+        _fonts = new FontLibrary(Path.Combine(installFolder, "assets", "fonts"));
         Task<(IAudioDevice audio, World world, Action<IDictionary<string, object?>> report)> building =
             Task.Run(() => BuildWorld(log));
         bool windowOpen = false;
@@ -93,7 +95,6 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _shaders = new ShaderLibrary(options.ShaderDir ?? Path.Combine(installFolder, "Shaders"),
                 Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
             _shaders.LoadAll();
-            _fonts = new FontLibrary(Path.Combine(installFolder, "assets", "fonts"));
             _renderer = new Renderer(_shaders, _fonts);
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
@@ -154,6 +155,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             });
             Action<IDictionary<string, object?>> report = BuildScene(world);
             _sceneBuiltMs = SinceProcessStart();
+            Renderer.PrefetchText(world, _fonts);
             return (audio, world, report);
         }
         catch

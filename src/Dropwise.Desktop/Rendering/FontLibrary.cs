@@ -11,12 +11,12 @@ internal struct GlyphMetric
     public float Advance;
 }
 
-/// <summary>The game's font rasterised at one pixel size.</summary>
+/// <summary>The game's font rasterised at one pixel size, uploaded.</summary>
 internal sealed class FontAtlas
 {
     public required int Size { get; init; }
 
-    public required Font Font { get; init; }
+    public required uint TextureId { get; init; }
 
     public required GlyphMetric[] Glyphs { get; init; }
 
@@ -26,7 +26,7 @@ internal sealed class FontAtlas
 
     public required float TextureHeight { get; init; }
 
-    public uint TextureId => Font.Texture.Id;
+    public long Bytes => (long)TextureWidth * (long)TextureHeight;
 
     public long LastUsed { get; set; }
 }
@@ -35,6 +35,8 @@ internal sealed class FontAtlas
 /// The bundled font (regular and bold), rasterised on demand at the pixel sizes the frame needs.
 /// Sizes are bucketed (exact up to 24 px, then in steps of about 6 %) and always rounded up, so
 /// glyphs are drawn at or slightly under their atlas size and stay sharp at every window size.
+/// Rasterising is CPU work and may be asked for ahead (<see cref="Prefetch"/>) on worker threads;
+/// only the upload waits for the drawing thread.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
@@ -42,8 +44,13 @@ internal sealed unsafe class FontLibrary : IDisposable
     public const string BoldFile = "Quicksand-Bold.ttf";
     public const int MinAtlasSize = 6;
     public const int MaxAtlasSize = 192;
-    /// <summary>Atlases kept at once; the least recently drawn goes first.</summary>
-    public const int MaxAtlases = 24;
+
+    /// <summary>Atlas bytes kept at once; beyond them the least recently drawn go first. Text that
+    /// pops in passes through a dozen sizes each time, and those should still be there the next time.</summary>
+    public const long MaxBytes = 10L << 20;
+
+    /// <summary>Frames a size asked for ahead is kept waiting for its first use.</summary>
+    public const int PrefetchFrames = 600;
 
     private const int LookupSize = 0x2300;
 
@@ -54,7 +61,11 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly int[] _codepoints;
     private readonly short[] _lookup = new short[LookupSize];
     private readonly short _fallback;
+    // Written on the drawing thread only, and under the lock, so that a prefetch from elsewhere can look.
     private readonly Dictionary<int, FontAtlas> _atlases = [];
+    private readonly Dictionary<int, (Task<AtlasPixels> job, long frame)> _pending = [];
+    private readonly Lock _lock = new();
+    private long _frame;
 
     public FontLibrary(string fontFolder)
     {
@@ -103,24 +114,76 @@ internal sealed unsafe class FontLibrary : IDisposable
         return Math.Min(b, MaxAtlasSize);
     }
 
+    /// <summary>The bucket after <paramref name="size"/> (itself at the largest).</summary>
+    internal static int NextBucket(int size) => Bucket(size + 1);
+
+    /// <summary>The bucket before <paramref name="size"/> (itself at the smallest).</summary>
+    internal static int PreviousBucket(int size)
+    {
+        int b = size - 1;
+        while (b > MinAtlasSize && Bucket(b) >= size) b--;
+        return Math.Max(MinAtlasSize, Bucket(b));
+    }
+
+    private static int Key(FontWeight weight, int size) => size * 2 + (weight == FontWeight.Bold ? 1 : 0);
+
+    /// <summary>Starts rasterising the atlas for text of <paramref name="pixelSize"/> pixels on a
+    /// worker, unless it is made or under way (any thread).</summary>
+    public void Prefetch(FontWeight weight, float pixelSize) => PrefetchBucket(weight, Bucket(pixelSize));
+
+    private void PrefetchBucket(FontWeight weight, int size)
+    {
+        int key = Key(weight, size);
+        lock (_lock)
+        {
+            if (_atlases.ContainsKey(key) || _pending.ContainsKey(key)) return;
+            _pending[key] = (Task.Run(() => Rasterise(weight, size)), _frame);
+        }
+    }
+
+    /// <summary>The atlas for text of <paramref name="pixelSize"/> pixels, made now if need be (drawing thread).</summary>
     public FontAtlas Get(FontWeight weight, float pixelSize, long frame)
     {
         int size = Bucket(pixelSize);
-        int key = size * 2 + (weight == FontWeight.Bold ? 1 : 0);
+        int key = Key(weight, size);
         if (!_atlases.TryGetValue(key, out FontAtlas? atlas))
         {
-            atlas = weight == FontWeight.Bold ? Load(_bold, _boldMetrics, size) : Load(_regular, _regularMetrics, size);
-            _atlases[key] = atlas;
+            Task<AtlasPixels>? job = null;
+            lock (_lock)
+            {
+                if (_pending.Remove(key, out (Task<AtlasPixels> job, long frame) waiting)) job = waiting.job;
+            }
+            atlas = Upload(job is null ? Rasterise(weight, size) : job.GetAwaiter().GetResult());
+            lock (_lock) _atlases[key] = atlas;
             Loads++;
+            if (frame > 1)
+            {
+                // A size first asked for in play is most often text growing or shrinking: the sizes
+                // next to it come in the next frames, and are made on a worker meanwhile.
+                int up = NextBucket(size), down = PreviousBucket(size);
+                PrefetchBucket(weight, up);
+                PrefetchBucket(weight, NextBucket(up));
+                PrefetchBucket(weight, down);
+                PrefetchBucket(weight, PreviousBucket(down));
+            }
         }
         atlas.LastUsed = frame;
         return atlas;
     }
 
-    /// <summary>Drops the least recently used atlases beyond <see cref="MaxAtlases"/> (between frames).</summary>
+    private AtlasPixels Rasterise(FontWeight weight, int size) => weight == FontWeight.Bold
+        ? FontRasteriser.Rasterise(_bold, _boldMetrics, _codepoints, size)
+        : FontRasteriser.Rasterise(_regular, _regularMetrics, _codepoints, size);
+
+    /// <summary>
+    /// Between frames: drops the least recently drawn atlases while they hold more than
+    /// <see cref="MaxBytes"/> (never one drawn this frame), and sizes asked for ahead that never came.
+    /// </summary>
     public void Trim(long frame)
     {
-        while (_atlases.Count > MaxAtlases)
+        _frame = frame;
+        long bytes = Bytes;
+        while (bytes > MaxBytes)
         {
             int oldestKey = -1;
             long oldest = long.MaxValue;
@@ -132,21 +195,29 @@ internal sealed unsafe class FontLibrary : IDisposable
                     oldestKey = pair.Key;
                 }
             }
-            if (oldestKey < 0) return;
-            Raylib.UnloadFont(_atlases[oldestKey].Font);
-            _atlases.Remove(oldestKey);
+            if (oldestKey < 0) break;
+            FontAtlas dropped = _atlases[oldestKey];
+            Rlgl.UnloadTexture(dropped.TextureId);
+            lock (_lock) _atlases.Remove(oldestKey);
+            bytes -= dropped.Bytes;
+        }
+        if (_pending.Count == 0) return;
+        lock (_lock)
+        {
+            foreach (KeyValuePair<int, (Task<AtlasPixels> job, long frame)> pair in _pending)
+                if (frame - pair.Value.frame > PrefetchFrames && pair.Value.job.IsCompleted) _pending.Remove(pair.Key);
         }
     }
 
     public int AtlasCount => _atlases.Count;
 
-    /// <summary>Pixel bytes of the atlases held now, two a pixel as they are uploaded.</summary>
+    /// <summary>Pixel bytes of the atlases held now, one a pixel as they are uploaded.</summary>
     public long Bytes
     {
         get
         {
             long bytes = 0;
-            foreach (FontAtlas a in _atlases.Values) bytes += (long)a.TextureWidth * 2 * (long)a.TextureHeight;
+            foreach (FontAtlas a in _atlases.Values) bytes += a.Bytes;
             return bytes;
         }
     }
@@ -154,46 +225,32 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Atlases made so far: new pixels, perhaps under a texture id used before.</summary>
     public long Loads { get; private set; }
 
-    private FontAtlas Load(byte[] ttf, TrueTypeMetrics metrics, int size)
+    private static FontAtlas Upload(AtlasPixels atlas)
     {
-        Font font;
-        fixed (byte* data = ttf)
-        fixed (int* cps = _codepoints)
-        {
-            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-            font = Raylib.LoadFontFromMemory(type, data, ttf.Length, size, cps, _codepoints.Length);
-        }
-        if (font.Texture.Id == 0 || font.GlyphCount != _codepoints.Length || font.Glyphs == null || font.Recs == null)
-            throw new InvalidOperationException($"The game's font could not be rasterised at {size} px.");
-        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            throw new InvalidOperationException("The game's font failed to load; raylib fell back to its default font.");
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var glyphs = new GlyphMetric[font.GlyphCount];
-        for (int i = 0; i < glyphs.Length; i++)
-        {
-            Rectangle r = font.Recs[i];
-            GlyphInfo g = font.Glyphs[i];
-            glyphs[i] = new GlyphMetric
-            {
-                X = r.X, Y = r.Y, Width = r.Width, Height = r.Height,
-                OffsetX = g.OffsetX, OffsetY = g.OffsetY,
-                Advance = metrics.Advance(_codepoints[i], size) ?? (g.AdvanceX > 0 ? g.AdvanceX : r.Width),
-            };
-        }
+        uint id;
+        fixed (byte* pixels = atlas.Pixels)
+            id = Rlgl.LoadTexture(pixels, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+        if (id == 0) throw new InvalidOperationException($"The font atlas at {atlas.Size} px could not be uploaded.");
+        var texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return new FontAtlas
         {
-            Size = size,
-            Font = font,
-            Glyphs = glyphs,
-            Padding = font.GlyphPadding,
-            TextureWidth = font.Texture.Width,
-            TextureHeight = font.Texture.Height,
+            Size = atlas.Size,
+            TextureId = id,
+            Glyphs = atlas.Glyphs,
+            Padding = FontRasteriser.Padding,
+            TextureWidth = atlas.Width,
+            TextureHeight = atlas.Height,
         };
     }
 
     public void Dispose()
     {
-        foreach (FontAtlas a in _atlases.Values) Raylib.UnloadFont(a.Font);
-        _atlases.Clear();
+        foreach (FontAtlas a in _atlases.Values) Rlgl.UnloadTexture(a.TextureId);
+        lock (_lock)
+        {
+            _atlases.Clear();
+            _pending.Clear();
+        }
     }
 }

@@ -148,6 +148,23 @@ internal sealed unsafe class Renderer : IDisposable
         return true;
     }
 
+    /// <summary>
+    /// Starts rasterising, on workers, the atlases of the text the world would draw now (before its
+    /// first frame, while the window opens). A guess: what the first frame asks for besides is made then.
+    /// </summary>
+    public static void PrefetchText(World world, FontLibrary fonts)
+    {
+        var list = new DrawList();
+        SceneDrawer.Build(world, list);
+        foreach (ref readonly DrawCommand cmd in list.Commands)
+        {
+            if (cmd.Kind != DrawKind.Text || cmd.Text is not { } text || text.text.Length == 0) continue;
+            if (cmd.Clip >= 0 && list.Clips[cmd.Clip] is var r && (r.xMax <= r.xMin || r.yMax <= r.yMin)) continue;
+            float pixels = text.FontSize * cmd.PixelScale;
+            if (pixels > 0f) fonts.Prefetch(text.Weight, pixels);
+        }
+    }
+
     // ---- shapes -------------------------------------------------------------------------------
 
     private void DrawShape(in DrawCommand cmd)
