@@ -155,6 +155,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             });
             Action<IDictionary<string, object?>> report = BuildScene(world);
             _sceneBuiltMs = SinceProcessStart();
+            // Booted here rather than in the first frame: its Awake and OnEnable calls touch no window,
+            // and the booted scene, fitted to the screen, shows which text sizes the first frame draws.
+            world.Boot();
             Renderer.PrefetchText(world, _fonts);
             return (audio, world, report);
         }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Dropwise.Engine.Ui;
 using Raylib_cs;
 
@@ -31,6 +32,23 @@ internal sealed class FontAtlas
     public long LastUsed { get; set; }
 }
 
+/// <summary>An atlas asked for ahead: rasterised by a worker, or by the drawing thread if it gets there first.</summary>
+internal sealed class AtlasJob(FontWeight weight, int size, long frame)
+{
+    private int _claimed;
+
+    public FontWeight Weight { get; } = weight;
+
+    public int Size { get; } = size;
+
+    public long Frame { get; } = frame;
+
+    public TaskCompletionSource<AtlasPixels> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>True for the one caller that is to do the work.</summary>
+    public bool Claim() => Interlocked.Exchange(ref _claimed, 1) == 0;
+}
+
 /// <summary>
 /// The bundled font (regular and bold), rasterised on demand at the pixel sizes the frame needs.
 /// Sizes are bucketed (exact up to 24 px, then in steps of about 6 %) and always rounded up, so
@@ -49,6 +67,10 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// pops in passes through a dozen sizes each time, and those should still be there the next time.</summary>
     public const long MaxBytes = 10L << 20;
 
+    /// <summary>Threads rasterising ahead. Few: the rasteriser of the GPU-less machines wants the cores,
+    /// and every thread that allocates keeps native memory of its own.</summary>
+    public const int Workers = 2;
+
     /// <summary>Frames a size asked for ahead is kept waiting for its first use.</summary>
     public const int PrefetchFrames = 600;
 
@@ -63,8 +85,10 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly short _fallback;
     // Written on the drawing thread only, and under the lock, so that a prefetch from elsewhere can look.
     private readonly Dictionary<int, FontAtlas> _atlases = [];
-    private readonly Dictionary<int, (Task<AtlasPixels> job, long frame)> _pending = [];
+    private readonly Dictionary<int, AtlasJob> _pending = [];
+    private readonly BlockingCollection<AtlasJob> _queue = [];
     private readonly Lock _lock = new();
+    private bool _workersStarted;
     private long _frame;
 
     public FontLibrary(string fontFolder)
@@ -136,8 +160,30 @@ internal sealed unsafe class FontLibrary : IDisposable
         int key = Key(weight, size);
         lock (_lock)
         {
-            if (_atlases.ContainsKey(key) || _pending.ContainsKey(key)) return;
-            _pending[key] = (Task.Run(() => Rasterise(weight, size)), _frame);
+            if (_atlases.ContainsKey(key) || _pending.ContainsKey(key) || _queue.IsAddingCompleted) return;
+            var job = new AtlasJob(weight, size, _frame);
+            _pending[key] = job;
+            _queue.Add(job);
+            if (_workersStarted) return;
+            _workersStarted = true;
+            for (int i = 0; i < Workers; i++)
+                new Thread(Work) { IsBackground = true, Name = "font atlases" }.Start();
+        }
+    }
+
+    private void Work()
+    {
+        foreach (AtlasJob job in _queue.GetConsumingEnumerable())
+        {
+            if (!job.Claim()) continue;
+            try
+            {
+                job.Result.SetResult(Rasterise(job.Weight, job.Size));
+            }
+            catch (Exception e)
+            {
+                job.Result.SetException(e);
+            }
         }
     }
 
@@ -148,18 +194,17 @@ internal sealed unsafe class FontLibrary : IDisposable
         int key = Key(weight, size);
         if (!_atlases.TryGetValue(key, out FontAtlas? atlas))
         {
-            Task<AtlasPixels>? job = null;
-            lock (_lock)
-            {
-                if (_pending.Remove(key, out (Task<AtlasPixels> job, long frame) waiting)) job = waiting.job;
-            }
-            atlas = Upload(job is null ? Rasterise(weight, size) : job.GetAwaiter().GetResult());
+            AtlasJob? job;
+            lock (_lock) _pending.Remove(key, out job);
+            // A job no worker has begun is done here rather than waited for behind the others.
+            using (AtlasPixels pixels = job is null || job.Claim() ? Rasterise(weight, size) : job.Result.Task.GetAwaiter().GetResult())
+                atlas = Upload(pixels);
             lock (_lock) _atlases[key] = atlas;
             Loads++;
-            if (frame > 1)
+            if (frame > 1 || job is null)
             {
-                // A size first asked for in play is most often text growing or shrinking: the sizes
-                // next to it come in the next frames, and are made on a worker meanwhile.
+                // A size that was not foreseen, or first asked for in play, is most often text growing
+                // or shrinking: the sizes next to it come in the next frames, made on a worker meanwhile.
                 int up = NextBucket(size), down = PreviousBucket(size);
                 PrefetchBucket(weight, up);
                 PrefetchBucket(weight, NextBucket(up));
@@ -204,9 +249,18 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (_pending.Count == 0) return;
         lock (_lock)
         {
-            foreach (KeyValuePair<int, (Task<AtlasPixels> job, long frame)> pair in _pending)
-                if (frame - pair.Value.frame > PrefetchFrames && pair.Value.job.IsCompleted) _pending.Remove(pair.Key);
+            foreach (KeyValuePair<int, AtlasJob> pair in _pending)
+                if (frame - pair.Value.Frame > PrefetchFrames && Forget(pair.Value)) _pending.Remove(pair.Key);
         }
+    }
+
+    /// <summary>Gives back a job's pixels, or stops it before it starts; false while a worker is on it.</summary>
+    private static bool Forget(AtlasJob job)
+    {
+        if (job.Claim()) return true;
+        if (!job.Result.Task.IsCompleted) return false;
+        if (job.Result.Task.IsCompletedSuccessfully) job.Result.Task.Result.Dispose();
+        return true;
     }
 
     public int AtlasCount => _atlases.Count;
@@ -228,7 +282,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private static FontAtlas Upload(AtlasPixels atlas)
     {
         uint id;
-        fixed (byte* pixels = atlas.Pixels)
+        fixed (byte* pixels = &atlas.Pixels.GetPinnableReference())
             id = Rlgl.LoadTexture(pixels, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
         if (id == 0) throw new InvalidOperationException($"The font atlas at {atlas.Size} px could not be uploaded.");
         var texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
@@ -250,6 +304,8 @@ internal sealed unsafe class FontLibrary : IDisposable
         lock (_lock)
         {
             _atlases.Clear();
+            _queue.CompleteAdding();
+            foreach (AtlasJob job in _pending.Values) Forget(job);
             _pending.Clear();
         }
     }

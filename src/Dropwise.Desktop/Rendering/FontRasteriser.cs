@@ -1,21 +1,52 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Dropwise.Desktop.Rendering;
 
-/// <summary>An atlas rasterised but not yet uploaded: one coverage byte a pixel, rows from the top.</summary>
-internal sealed class AtlasPixels
+/// <summary>
+/// An atlas rasterised but not yet uploaded: one coverage byte a pixel, rows from the top. The
+/// pixels are native memory, given back the moment they are uploaded (or not wanted), so that
+/// atlases made one after another never pile up as garbage waiting for a full collection.
+/// </summary>
+internal sealed unsafe class AtlasPixels : IDisposable
 {
+    private byte* _pixels;
+
+    public AtlasPixels(int width, int height)
+    {
+        _pixels = (byte*)NativeMemory.AllocZeroed((nuint)width * (nuint)height);
+        Width = width;
+        Height = height;
+    }
+
+    ~AtlasPixels() => Free();
+
     public required int Size { get; init; }
 
-    public required int Width { get; init; }
+    public int Width { get; }
 
-    public required int Height { get; init; }
+    public int Height { get; }
 
-    public required byte[] Pixels { get; init; }
-
-    public required GlyphMetric[] Glyphs { get; init; }
+    public GlyphMetric[] Glyphs { get; set; } = [];
 
     public long Bytes => (long)Width * Height;
+
+    public Span<byte> Pixels => _pixels == null
+        ? throw new ObjectDisposedException(nameof(AtlasPixels))
+        : new Span<byte>(_pixels, checked(Width * Height));
+
+    public void Dispose()
+    {
+        Free();
+        GC.SuppressFinalize(this);
+    }
+
+    private void Free()
+    {
+        if (_pixels == null) return;
+        NativeMemory.Free(_pixels);
+        _pixels = null;
+    }
 }
 
 /// <summary>
@@ -40,7 +71,7 @@ internal static unsafe class FontRasteriser
         {
             var images = new Image[codepoints.Length];
             for (int i = 0; i < images.Length; i++) images[i] = glyphs[i].Image;
-            (byte[] pixels, int width, int height, Rectangle[] recs) = Pack(images, size, Padding);
+            (AtlasPixels atlas, Rectangle[] recs) = Pack(images, size, Padding);
             var metricsOut = new GlyphMetric[codepoints.Length];
             for (int i = 0; i < metricsOut.Length; i++)
             {
@@ -53,7 +84,8 @@ internal static unsafe class FontRasteriser
                     Advance = metrics.Advance(codepoints[i], size) ?? (g.AdvanceX > 0 ? g.AdvanceX : r.Width),
                 };
             }
-            return new AtlasPixels { Size = size, Width = width, Height = height, Pixels = pixels, Glyphs = metricsOut };
+            atlas.Glyphs = metricsOut;
+            return atlas;
         }
         finally
         {
@@ -66,7 +98,7 @@ internal static unsafe class FontRasteriser
     /// them, in a power-of-two atlas sized from their total width; a 3x3 white block sits in the
     /// bottom-right corner, as in raylib's atlases.
     /// </summary>
-    internal static (byte[] pixels, int width, int height, Rectangle[] recs) Pack(ReadOnlySpan<Image> glyphs, int fontSize, int padding)
+    internal static (AtlasPixels atlas, Rectangle[] recs) Pack(ReadOnlySpan<Image> glyphs, int fontSize, int padding)
     {
         int totalWidth = 0;
         foreach (Image g in glyphs) totalWidth += g.Width + 2 * padding;
@@ -78,7 +110,8 @@ internal static unsafe class FontRasteriser
         int width = imageSize;
         int height = totalArea < imageSize * imageSize / 2 ? imageSize / 2 : imageSize;
 
-        var pixels = new byte[width * height];
+        var atlas = new AtlasPixels(width, height) { Size = fontSize };
+        Span<byte> pixels = atlas.Pixels;
         var recs = new Rectangle[glyphs.Length];
         int offsetX = padding, offsetY = padding;
         for (int i = 0; i < glyphs.Length; i++)
@@ -96,7 +129,7 @@ internal static unsafe class FontRasteriser
                 byte* source = (byte*)g.Data;
                 int rows = Math.Min(g.Height, height - offsetY);
                 for (int y = 0; y < rows; y++)
-                    new ReadOnlySpan<byte>(source + y * g.Width, g.Width).CopyTo(pixels.AsSpan((offsetY + y) * width + offsetX, g.Width));
+                    new ReadOnlySpan<byte>(source + y * g.Width, g.Width).CopyTo(pixels.Slice((offsetY + y) * width + offsetX, g.Width));
             }
             recs[i] = new Rectangle(offsetX, offsetY, g.Width, g.Height);
             offsetX += g.Width + 2 * padding;
@@ -104,6 +137,6 @@ internal static unsafe class FontRasteriser
 
         for (int i = 0, k = width * height - 1; i < 3; i++, k -= width)
             pixels[k] = pixels[k - 1] = pixels[k - 2] = 255;
-        return (pixels, width, height, recs);
+        return (atlas, recs);
     }
 }

@@ -23,7 +23,7 @@ public unsafe class FontRasteriserTests
     {
         byte[] ttf = File.ReadAllBytes(Path.Combine(Fonts, file));
         int[] codepoints = FontLibrary.Codepoints();
-        AtlasPixels ours = FontRasteriser.Rasterise(ttf, new TrueTypeMetrics(ttf), codepoints, size);
+        using AtlasPixels ours = FontRasteriser.Rasterise(ttf, new TrueTypeMetrics(ttf), codepoints, size);
 
         GlyphInfo* glyphs;
         fixed (byte* data = ttf)
@@ -43,8 +43,9 @@ public unsafe class FontRasteriserTests
             }
             var greyAlpha = new ReadOnlySpan<byte>(theirs.Data, theirs.Width * theirs.Height * 2);
             int wrong = 0;
-            for (int p = 0; p < ours.Pixels.Length; p++)
-                if (greyAlpha[2 * p] != 255 || greyAlpha[2 * p + 1] != ours.Pixels[p]) wrong++;
+            Span<byte> pixels = ours.Pixels;
+            for (int p = 0; p < pixels.Length; p++)
+                if (greyAlpha[2 * p] != 255 || greyAlpha[2 * p + 1] != pixels[p]) wrong++;
             Assert.Equal(0, wrong);
         }
         finally
@@ -66,9 +67,10 @@ public unsafe class FontRasteriserTests
         Parallel.For(0, sizes.Length, i => parallel[i] = FontRasteriser.Rasterise(ttf, metrics, codepoints, sizes[i]));
         for (int i = 0; i < sizes.Length; i++)
         {
-            AtlasPixels alone = FontRasteriser.Rasterise(ttf, metrics, codepoints, sizes[i]);
-            Assert.Equal(alone.Pixels, parallel[i].Pixels);
+            using AtlasPixels alone = FontRasteriser.Rasterise(ttf, metrics, codepoints, sizes[i]);
+            Assert.True(alone.Pixels.SequenceEqual(parallel[i].Pixels));
             Assert.Equal(alone.Glyphs, parallel[i].Glyphs);
+            parallel[i].Dispose();
         }
     }
 }
