@@ -301,6 +301,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         {
             _viewport = viewport;
             _target.Resize(viewport.Width, viewport.Height);
+            _fonts.FitTo(viewport.Width, viewport.Height);
         }
         if (!_scripted) QueueInput();
         _window.Track();

@@ -63,9 +63,10 @@ internal sealed unsafe class FontLibrary : IDisposable
     public const int MinAtlasSize = 6;
     public const int MaxAtlasSize = 192;
 
-    /// <summary>Atlas bytes kept at once; beyond them the least recently drawn go first. Text that
-    /// pops in passes through a dozen sizes each time, and those should still be there the next time.</summary>
-    public const long MaxBytes = 10L << 20;
+    /// <summary>Atlas bytes kept at once for a 540x960 view; beyond them the least recently drawn go
+    /// first. Text that pops in passes through a dozen sizes each time, and those should still be there
+    /// the next time.</summary>
+    public const long BytesAt540 = 10L << 20;
 
     /// <summary>Threads rasterising ahead. Few: the rasteriser of the GPU-less machines wants the cores,
     /// and every thread that allocates keeps native memory of its own.</summary>
@@ -90,6 +91,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly Lock _lock = new();
     private bool _workersStarted;
     private long _frame;
+    private long _maxBytes = BytesAt540;
 
     public FontLibrary(string fontFolder)
     {
@@ -228,7 +230,7 @@ internal sealed unsafe class FontLibrary : IDisposable
     {
         _frame = frame;
         long bytes = Bytes;
-        while (bytes > MaxBytes)
+        while (bytes > _maxBytes)
         {
             int oldestKey = -1;
             long oldest = long.MaxValue;
@@ -262,6 +264,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         if (job.Result.Task.IsCompletedSuccessfully) job.Result.Task.Result.Dispose();
         return true;
     }
+
+    /// <summary>Atlas bytes kept at once. Atlases grow with the text's size in pixels, so with the
+    /// view's area: the same texts at 1080x1920 need four times the bytes.</summary>
+    public long MaxBytes => _maxBytes;
+
+    /// <summary>Fits the bytes kept to a view of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void FitTo(int width, int height) =>
+        _maxBytes = Math.Max(BytesAt540, (long)(BytesAt540 * ((double)width * height / (540.0 * 960.0))));
 
     public int AtlasCount => _atlases.Count;
 
