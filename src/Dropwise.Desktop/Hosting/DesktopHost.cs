@@ -268,6 +268,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             runner.ReportSources.Add(fields => Report(fields));
             runner.ReportSources.Add(_window.Report);
             runner.ReportSources.Add(fields => fields["framesReused"] = _renderer.ReusedFrames);
+            runner.ReportSources.Add(fields => fields["fontAtlasesMade"] = _fonts.Loads);
             runner.Run(script);
         }
         int? frames = _options.FramesToRun;
