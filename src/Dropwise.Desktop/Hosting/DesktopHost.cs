@@ -37,7 +37,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DesktopApplication _application = new();
     private readonly ViewportTarget _target;
     private readonly ShaderLibrary _shaders = null!;
-    private readonly FontLibrary _fonts;
+    private readonly FontLibrary _fonts = null!;
     private readonly Renderer _renderer = null!;
     private readonly IAudioDevice _audio = null!;
     private readonly KeyboardInput _keys;
@@ -63,6 +63,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         _dataPath = dataPath;
         _nativeOutput = (log as FileLog)?.Path;
 
+        // The font files and their metrics are read beside the window's opening too.
+        Task<FontLibrary> fonts = Task.Run(() => new FontLibrary(Path.Combine(installFolder, "assets", "fonts")));
+
         // Warnings and errors only: raylib reports shader compile errors as warnings.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Read before the world opens the same settings file on its own thread.
@@ -73,9 +76,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
         // The sound, the game's scene and the first frame's font atlases need no window, so they are
         // made while it opens.
-        _fonts = new FontLibrary(Path.Combine(installFolder, "assets", "fonts"));
         Task<(IAudioDevice audio, World world, Action<IDictionary<string, object?>> report)> building =
-            Task.Run(() => BuildWorld(log));
+            Task.Run(() => BuildWorld(log, fonts));
         bool windowOpen = false;
         try
         {
@@ -95,6 +97,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _shaders = new ShaderLibrary(options.ShaderDir ?? Path.Combine(installFolder, "Shaders"),
                 Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
             _shaders.LoadAll();
+            _fonts = fonts.GetAwaiter().GetResult();
             _renderer = new Renderer(_shaders, _fonts);
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
@@ -127,7 +130,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         new(options, log, console, dataPath, AppContext.BaseDirectory);
 
     /// <summary>The sound device and the world with its scene (off the window's thread).</summary>
-    private (IAudioDevice, World, Action<IDictionary<string, object?>>) BuildWorld(ILog log)
+    private (IAudioDevice, World, Action<IDictionary<string, object?>>) BuildWorld(ILog log, Task<FontLibrary> fonts)
     {
         IAudioDevice audio = RaylibAudioDevice.Open(SoundSynth.All(), log, _nativeOutput);
         if (audio is SilentAudioDevice) _console.Log("Dropwise: no sound device could be opened; the game runs silent.");
@@ -158,7 +161,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             // Booted here rather than in the first frame: its Awake and OnEnable calls touch no window,
             // and the booted scene, fitted to the screen, shows which text sizes the first frame draws.
             world.Boot();
-            Renderer.PrefetchText(world, _fonts);
+            Renderer.PrefetchText(world, fonts.GetAwaiter().GetResult());
             return (audio, world, report);
         }
         catch

@@ -72,7 +72,9 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// and every thread that allocates keeps native memory of its own.</summary>
     public const int Workers = 2;
 
-    /// <summary>Frames a size asked for ahead is kept waiting for its first use.</summary>
+    /// <summary>Frames a size asked for ahead in play is kept waiting for its first use. Those asked for
+    /// before the first frame (the sizes of the scene's own texts, on pages off screen too) wait until
+    /// their page shows.</summary>
     public const int PrefetchFrames = 600;
 
     private const int LookupSize = 0x2300;
@@ -84,6 +86,8 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly int[] _codepoints;
     private readonly short[] _lookup = new short[LookupSize];
     private readonly short _fallback;
+    private readonly float[] _regularEm;
+    private readonly float[] _boldEm;
     // Written on the drawing thread only, and under the lock, so that a prefetch from elsewhere can look.
     private readonly Dictionary<int, FontAtlas> _atlases = [];
     private readonly Dictionary<int, AtlasJob> _pending = [];
@@ -103,7 +107,45 @@ internal sealed unsafe class FontLibrary : IDisposable
         Array.Fill(_lookup, (short)-1);
         for (int i = 0; i < _codepoints.Length; i++) _lookup[_codepoints[i]] = (short)i;
         _fallback = _lookup['?'];
+        _regularEm = EmAdvances(_regularMetrics, _codepoints);
+        _boldEm = EmAdvances(_boldMetrics, _codepoints);
     }
+
+    /// <summary>Each glyph's advance in font sizes; two for a glyph the font has no metrics for, more
+    /// than the rasteriser ever advances it.</summary>
+    private static float[] EmAdvances(TrueTypeMetrics metrics, int[] codepoints)
+    {
+        var em = new float[codepoints.Length];
+        for (int i = 0; i < em.Length; i++) em[i] = metrics.Advance(codepoints[i], 1f) ?? 2f;
+        return em;
+    }
+
+    /// <summary>
+    /// Without an atlas: the widest of the text's lines (split at newlines only) in font sizes, at
+    /// least as wide as any atlas lays it out, and how many such lines there are.
+    /// </summary>
+    public (float widest, int lines) Extent(FontWeight weight, string s)
+    {
+        float[] em = weight == FontWeight.Bold ? _boldEm : _regularEm;
+        float widest = 0f, width = 0f;
+        int lines = 1;
+        foreach (char c in s)
+        {
+            if (c == '\n')
+            {
+                lines++;
+                width = 0f;
+                continue;
+            }
+            width += em[GlyphIndex(c)];
+            widest = MathF.Max(widest, width);
+        }
+        // An atlas's advances are these at its pixel size, rounded the other way at worst.
+        return (widest * 1.01f, lines);
+    }
+
+    /// <summary>How far a glyph's quad can reach beyond its pen point, in font sizes.</summary>
+    public float GlyphReach(FontWeight weight) => (weight == FontWeight.Bold ? _boldMetrics : _regularMetrics).Reach;
 
     private static byte[] Read(string folder, string file)
     {
@@ -252,7 +294,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         lock (_lock)
         {
             foreach (KeyValuePair<int, AtlasJob> pair in _pending)
-                if (frame - pair.Value.Frame > PrefetchFrames && Forget(pair.Value)) _pending.Remove(pair.Key);
+                if (pair.Value.Frame > 0 && frame - pair.Value.Frame > PrefetchFrames && Forget(pair.Value)) _pending.Remove(pair.Key);
         }
     }
 

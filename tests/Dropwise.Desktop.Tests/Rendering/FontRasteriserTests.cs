@@ -1,4 +1,5 @@
 using Dropwise.Desktop.Rendering;
+using FontWeight = Dropwise.Engine.Ui.FontWeight;
 using Raylib_cs;
 
 namespace Dropwise.Desktop.Tests.Rendering;
@@ -71,6 +72,50 @@ public unsafe class FontRasteriserTests
             Assert.True(alone.Pixels.SequenceEqual(parallel[i].Pixels));
             Assert.Equal(alone.Glyphs, parallel[i].Glyphs);
             parallel[i].Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Text off screen asks for no atlas when the font's metrics alone show that none of its glyphs
+    /// can reach the screen; those bounds must hold for every glyph of every real atlas, or a glyph
+    /// at the screen's edge would go missing.
+    /// </summary>
+    [Theory]
+    [InlineData(FontLibrary.RegularFile, 9)]
+    [InlineData(FontLibrary.BoldFile, 23)]
+    [InlineData(FontLibrary.BoldFile, 64)]
+    [InlineData(FontLibrary.RegularFile, 150)]
+    public void The_metrics_bound_every_glyph_and_every_line_the_atlas_lays_out(string file, int size)
+    {
+        var fonts = new FontLibrary(Fonts);
+        FontWeight weight = file == FontLibrary.BoldFile ? FontWeight.Bold : FontWeight.Regular;
+        byte[] ttf = File.ReadAllBytes(Path.Combine(Fonts, file));
+        var metrics = new TrueTypeMetrics(ttf);
+        using AtlasPixels pixels = FontRasteriser.Rasterise(ttf, metrics, FontLibrary.Codepoints(), size);
+        float reach = fonts.GlyphReach(weight) * size;
+        float baseline = (float)metrics.Ascent / (metrics.Ascent - metrics.Descent) * size;
+        foreach (GlyphMetric g in pixels.Glyphs)
+        {
+            // The glyph's bitmap around its pen point on the baseline, in atlas pixels (one of rounding).
+            Assert.True(g.OffsetX >= -reach - 1f && g.OffsetX + g.Width <= reach + 1f, $"a glyph {g.OffsetX}+{g.Width} px wide out of {reach} px");
+            Assert.True(baseline - g.OffsetY <= reach + 1f && g.OffsetY + g.Height - baseline <= reach + 1f,
+                $"a glyph {g.OffsetY}+{g.Height} px high about a baseline at {baseline} px, out of {reach} px");
+        }
+
+        var atlas = new FontAtlas
+        {
+            Size = size, TextureId = 0, Glyphs = pixels.Glyphs, Padding = FontRasteriser.Padding,
+            TextureWidth = pixels.Width, TextureHeight = pixels.Height,
+        };
+        var drawer = new TextDrawer(fonts);
+        string[] texts = ["WWWWMMMM", "Mix paint. Match colours.", "a\nlonger second line\n", "€ “quotes” – …×−", "\u4e2d?", ""];
+        foreach (string text in texts)
+        {
+            (float widest, int lines) = fonts.Extent(weight, text);
+            drawer.Layout(text, atlas, 1f, float.PositiveInfinity);
+            Assert.Equal(lines, drawer.LineCount);
+            for (int i = 0; i < drawer.LineCount; i++)
+                Assert.True(drawer.LineAt(i).width <= widest * size, $"'{text}' line {i} is wider than its bound");
         }
     }
 }
