@@ -33,7 +33,7 @@ internal sealed class FontAtlas
 }
 
 /// <summary>An atlas asked for ahead: rasterised by a worker, or by the drawing thread if it gets there first.</summary>
-internal sealed class AtlasJob(FontWeight weight, int size, long frame)
+internal sealed class AtlasJob(FontWeight weight, int size, long frame, bool untilUsed)
 {
     private int _claimed;
 
@@ -42,6 +42,9 @@ internal sealed class AtlasJob(FontWeight weight, int size, long frame)
     public int Size { get; } = size;
 
     public long Frame { get; } = frame;
+
+    /// <summary>Kept until its size is drawn, however long that takes (else dropped after a while).</summary>
+    public bool UntilUsed { get; } = untilUsed;
 
     public TaskCompletionSource<AtlasPixels> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -72,9 +75,8 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// and every thread that allocates keeps native memory of its own.</summary>
     public const int Workers = 2;
 
-    /// <summary>Frames a size asked for ahead in play is kept waiting for its first use. Those asked for
-    /// before the first frame (the sizes of the scene's own texts, on pages off screen too) wait until
-    /// their page shows.</summary>
+    /// <summary>Frames a size asked for ahead is kept waiting for its first use, unless asked to wait
+    /// until then.</summary>
     public const int PrefetchFrames = 600;
 
     private const int LookupSize = 0x2300;
@@ -196,16 +198,17 @@ internal sealed unsafe class FontLibrary : IDisposable
     private static int Key(FontWeight weight, int size) => size * 2 + (weight == FontWeight.Bold ? 1 : 0);
 
     /// <summary>Starts rasterising the atlas for text of <paramref name="pixelSize"/> pixels on a
-    /// worker, unless it is made or under way (any thread).</summary>
-    public void Prefetch(FontWeight weight, float pixelSize) => PrefetchBucket(weight, Bucket(pixelSize));
+    /// worker, unless it is made or under way (any thread). <paramref name="untilUsed"/>: a size that
+    /// will surely be drawn, kept however long that takes.</summary>
+    public void Prefetch(FontWeight weight, float pixelSize, bool untilUsed) => PrefetchBucket(weight, Bucket(pixelSize), untilUsed);
 
-    private void PrefetchBucket(FontWeight weight, int size)
+    private void PrefetchBucket(FontWeight weight, int size, bool untilUsed = false)
     {
         int key = Key(weight, size);
         lock (_lock)
         {
             if (_atlases.ContainsKey(key) || _pending.ContainsKey(key) || _queue.IsAddingCompleted) return;
-            var job = new AtlasJob(weight, size, _frame);
+            var job = new AtlasJob(weight, size, _frame, untilUsed);
             _pending[key] = job;
             _queue.Add(job);
             if (_workersStarted) return;
@@ -294,7 +297,7 @@ internal sealed unsafe class FontLibrary : IDisposable
         lock (_lock)
         {
             foreach (KeyValuePair<int, AtlasJob> pair in _pending)
-                if (pair.Value.Frame > 0 && frame - pair.Value.Frame > PrefetchFrames && Forget(pair.Value)) _pending.Remove(pair.Key);
+                if (!pair.Value.UntilUsed && frame - pair.Value.Frame > PrefetchFrames && Forget(pair.Value)) _pending.Remove(pair.Key);
         }
     }
 
