@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Dropwise.Desktop.Audio;
 using Dropwise.Desktop.Input;
 using Dropwise.Desktop.Rendering;
@@ -48,6 +49,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private bool _shownFirstFrame;
     private double _hostReadyMs;
     private double _sceneBuiltMs;
+    private ExceptionDispatchInfo? _bootFault;
 
     private readonly ILog _console;
     private readonly string _dataPath;
@@ -160,8 +162,16 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _sceneBuiltMs = SinceProcessStart();
             // Booted here rather than in the first frame: its Awake and OnEnable calls touch no window,
             // and the booted scene, fitted to the screen, shows which text sizes the first frame draws.
-            world.Boot();
-            Renderer.PrefetchText(world, fonts.GetAwaiter().GetResult());
+            // A fault in them is still the first frame's, ended and saved as any fault in a frame.
+            try
+            {
+                world.Boot();
+            }
+            catch (Exception e)
+            {
+                _bootFault = ExceptionDispatchInfo.Capture(e);
+            }
+            if (_bootFault is null) Renderer.PrefetchText(world, fonts.GetAwaiter().GetResult());
             return (audio, world, report);
         }
         catch
@@ -312,6 +322,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         if (!_options.Automated) FollowFocus();
 
         double real = _timer.RealElapsed();
+        _bootFault?.Throw();
         World.BeginFrame(_timer.NextDelta(real), real);
         long drawStart = Stopwatch.GetTimestamp();
         _renderer.Render(World, _target.Texture);
