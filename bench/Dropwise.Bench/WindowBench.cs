@@ -519,7 +519,8 @@ internal static class WindowBench
     {
         public List<double> FrameMs { get; } = [];
 
-        /// <summary>What each frame had to load: font atlases made, images uploaded.</summary>
+        /// <summary>What each frame had to load or do besides: font atlases made, images uploaded, methods
+        /// compiled just in time, garbage collections.</summary>
         public List<string> FrameLoads { get; } = [];
 
         public World World => host.World;
@@ -531,11 +532,18 @@ internal static class WindowBench
         public void RunFrame()
         {
             (long atlases, long images) before = host.Renderer.Loads;
+            long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            int collections = GC.CollectionCount(0);
             long start = Stopwatch.GetTimestamp();
             host.RunFrame();
             FrameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             (long atlases, long images) after = host.Renderer.Loads;
-            FrameLoads.Add(after == before ? "" : $" ({after.atlases - before.atlases} atlases, {after.images - before.images} images)");
+            var note = new StringBuilder();
+            if (after != before) note.Append($"{after.atlases - before.atlases} atlases, {after.images - before.images} images");
+            // On this thread only: what the frame waited for, not the runtime's recompiling in the background.
+            if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted is long j and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{j} methods jitted");
+            if (GC.CollectionCount(0) - collections is int gcs and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{gcs} collections");
+            FrameLoads.Add(note.Length == 0 ? "" : $" ({note})");
         }
 
         public void Screenshot(string path) => host.Screenshot(path);

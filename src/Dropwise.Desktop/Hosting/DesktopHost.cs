@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using System.Runtime.ExceptionServices;
 using Dropwise.Desktop.Audio;
 using Dropwise.Desktop.Input;
 using Dropwise.Desktop.Rendering;
@@ -48,6 +49,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private bool _shownFirstFrame;
     private double _hostReadyMs;
     private double _sceneBuiltMs;
+    private ExceptionDispatchInfo? _bootFault;
 
     private readonly ILog _console;
     private readonly string _dataPath;
@@ -63,6 +65,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         _dataPath = dataPath;
         _nativeOutput = (log as FileLog)?.Path;
 
+        // The font files and their metrics are read beside the window's opening too.
+        Task<FontLibrary> fonts = Task.Run(() => new FontLibrary(Path.Combine(installFolder, "assets", "fonts")));
+
         // Warnings and errors only: raylib reports shader compile errors as warnings.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         // Read before the world opens the same settings file on its own thread.
@@ -71,9 +76,10 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         _viewport = planned;
         _target = new ViewportTarget(planned.Width, planned.Height);
 
-        // The sound and the game's scene need no window, so they are made while it opens.
+        // The sound, the game's scene and the first frame's font atlases need no window, so they are
+        // made while it opens.
         Task<(IAudioDevice audio, World world, Action<IDictionary<string, object?>> report)> building =
-            Task.Run(() => BuildWorld(log));
+            Task.Run(() => BuildWorld(log, fonts));
         bool windowOpen = false;
         try
         {
@@ -93,7 +99,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _shaders = new ShaderLibrary(options.ShaderDir ?? Path.Combine(installFolder, "Shaders"),
                 Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
             _shaders.LoadAll();
-            _fonts = new FontLibrary(Path.Combine(installFolder, "assets", "fonts"));
+            _fonts = fonts.GetAwaiter().GetResult();
             _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
@@ -126,7 +132,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         new(options, log, console, dataPath, AppContext.BaseDirectory);
 
     /// <summary>The sound device and the world with its scene (off the window's thread).</summary>
-    private (IAudioDevice, World, Action<IDictionary<string, object?>>) BuildWorld(ILog log)
+    private (IAudioDevice, World, Action<IDictionary<string, object?>>) BuildWorld(ILog log, Task<FontLibrary> fonts)
     {
         IAudioDevice audio = RaylibAudioDevice.Open(SoundSynth.All(), log, _nativeOutput);
         if (audio is SilentAudioDevice) _console.Log("Dropwise: no sound device could be opened; the game runs silent.");
@@ -154,6 +160,18 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             });
             Action<IDictionary<string, object?>> report = BuildScene(world);
             _sceneBuiltMs = SinceProcessStart();
+            // Booted here rather than in the first frame: its Awake and OnEnable calls touch no window,
+            // and the booted scene, fitted to the screen, shows which text sizes the first frame draws.
+            // A fault in them is still the first frame's, ended and saved as any fault in a frame.
+            try
+            {
+                world.Boot();
+            }
+            catch (Exception e)
+            {
+                _bootFault = ExceptionDispatchInfo.Capture(e);
+            }
+            if (_bootFault is null) Renderer.PrefetchText(world, fonts.GetAwaiter().GetResult());
             return (audio, world, report);
         }
         catch
@@ -266,6 +284,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             {
                 fields["framesReused"] = _renderer.ReusedFrames;
                 fields["framesDrawnInPart"] = _renderer.PartFrames;
+                fields["fontAtlasesMade"] = _fonts.Loads;
             });
             runner.Run(script);
         }
@@ -300,12 +319,14 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         {
             _viewport = viewport;
             _target.Resize(viewport.Width, viewport.Height);
+            _fonts.FitTo(viewport.Width, viewport.Height);
         }
         if (!_scripted) QueueInput();
         _window.Track();
         if (!_options.Automated) FollowFocus();
 
         double real = _timer.RealElapsed();
+        _bootFault?.Throw();
         World.BeginFrame(_timer.NextDelta(real), real);
         long drawStart = Stopwatch.GetTimestamp();
         _renderer.Render(World, _target.Texture);

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Dropwise.Engine.Ui;
 using Raylib_cs;
 
@@ -11,12 +12,12 @@ internal struct GlyphMetric
     public float Advance;
 }
 
-/// <summary>The game's font rasterised at one pixel size.</summary>
+/// <summary>The game's font rasterised at one pixel size, uploaded.</summary>
 internal sealed class FontAtlas
 {
     public required int Size { get; init; }
 
-    public required Font Font { get; init; }
+    public required uint TextureId { get; init; }
 
     public required GlyphMetric[] Glyphs { get; init; }
 
@@ -26,15 +27,37 @@ internal sealed class FontAtlas
 
     public required float TextureHeight { get; init; }
 
-    public uint TextureId => Font.Texture.Id;
+    public long Bytes => (long)TextureWidth * (long)TextureHeight;
 
     public long LastUsed { get; set; }
+}
+
+/// <summary>An atlas asked for ahead: rasterised by a worker, or by the drawing thread if it gets there first.</summary>
+internal sealed class AtlasJob(FontWeight weight, int size, long frame, bool untilUsed)
+{
+    private int _claimed;
+
+    public FontWeight Weight { get; } = weight;
+
+    public int Size { get; } = size;
+
+    public long Frame { get; } = frame;
+
+    /// <summary>Kept until its size is drawn, however long that takes (else dropped after a while).</summary>
+    public bool UntilUsed { get; } = untilUsed;
+
+    public TaskCompletionSource<AtlasPixels> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>True for the one caller that is to do the work.</summary>
+    public bool Claim() => Interlocked.Exchange(ref _claimed, 1) == 0;
 }
 
 /// <summary>
 /// The bundled font (regular and bold), rasterised on demand at the pixel sizes the frame needs.
 /// Sizes are bucketed (exact up to 24 px, then in steps of about 6 %) and always rounded up, so
 /// glyphs are drawn at or slightly under their atlas size and stay sharp at every window size.
+/// Rasterising is CPU work and may be asked for ahead (<see cref="Prefetch"/>) on worker threads;
+/// only the upload waits for the drawing thread.
 /// </summary>
 internal sealed unsafe class FontLibrary : IDisposable
 {
@@ -42,8 +65,19 @@ internal sealed unsafe class FontLibrary : IDisposable
     public const string BoldFile = "Quicksand-Bold.ttf";
     public const int MinAtlasSize = 6;
     public const int MaxAtlasSize = 192;
-    /// <summary>Atlases kept at once; the least recently drawn goes first.</summary>
-    public const int MaxAtlases = 24;
+
+    /// <summary>Atlas bytes kept at once for a 540x960 view; beyond them the least recently drawn go
+    /// first. Text that pops in passes through a dozen sizes each time, and those should still be there
+    /// the next time.</summary>
+    public const long BytesAt540 = 10L << 20;
+
+    /// <summary>Threads rasterising ahead. Few: the rasteriser of the GPU-less machines wants the cores,
+    /// and every thread that allocates keeps native memory of its own.</summary>
+    public const int Workers = 2;
+
+    /// <summary>Frames a size asked for ahead is kept waiting for its first use, unless asked to wait
+    /// until then.</summary>
+    public const int PrefetchFrames = 600;
 
     private const int LookupSize = 0x2300;
 
@@ -54,7 +88,16 @@ internal sealed unsafe class FontLibrary : IDisposable
     private readonly int[] _codepoints;
     private readonly short[] _lookup = new short[LookupSize];
     private readonly short _fallback;
+    private readonly float[] _regularEm;
+    private readonly float[] _boldEm;
+    // Written on the drawing thread only, and under the lock, so that a prefetch from elsewhere can look.
     private readonly Dictionary<int, FontAtlas> _atlases = [];
+    private readonly Dictionary<int, AtlasJob> _pending = [];
+    private readonly BlockingCollection<AtlasJob> _queue = [];
+    private readonly Lock _lock = new();
+    private bool _workersStarted;
+    private long _frame;
+    private long _maxBytes = BytesAt540;
 
     public FontLibrary(string fontFolder)
     {
@@ -66,7 +109,45 @@ internal sealed unsafe class FontLibrary : IDisposable
         Array.Fill(_lookup, (short)-1);
         for (int i = 0; i < _codepoints.Length; i++) _lookup[_codepoints[i]] = (short)i;
         _fallback = _lookup['?'];
+        _regularEm = EmAdvances(_regularMetrics, _codepoints);
+        _boldEm = EmAdvances(_boldMetrics, _codepoints);
     }
+
+    /// <summary>Each glyph's advance in font sizes; two for a glyph the font has no metrics for, more
+    /// than the rasteriser ever advances it.</summary>
+    private static float[] EmAdvances(TrueTypeMetrics metrics, int[] codepoints)
+    {
+        var em = new float[codepoints.Length];
+        for (int i = 0; i < em.Length; i++) em[i] = metrics.Advance(codepoints[i], 1f) ?? 2f;
+        return em;
+    }
+
+    /// <summary>
+    /// Without an atlas: the widest of the text's lines (split at newlines only) in font sizes, at
+    /// least as wide as any atlas lays it out, and how many such lines there are.
+    /// </summary>
+    public (float widest, int lines) Extent(FontWeight weight, string s)
+    {
+        float[] em = weight == FontWeight.Bold ? _boldEm : _regularEm;
+        float widest = 0f, width = 0f;
+        int lines = 1;
+        foreach (char c in s)
+        {
+            if (c == '\n')
+            {
+                lines++;
+                width = 0f;
+                continue;
+            }
+            width += em[GlyphIndex(c)];
+            widest = MathF.Max(widest, width);
+        }
+        // An atlas's advances are these at its pixel size, rounded the other way at worst.
+        return (widest * 1.01f, lines);
+    }
+
+    /// <summary>How far a glyph's quad can reach beyond its pen point, in font sizes.</summary>
+    public float GlyphReach(FontWeight weight) => (weight == FontWeight.Bold ? _boldMetrics : _regularMetrics).Reach;
 
     private static byte[] Read(string folder, string file)
     {
@@ -103,24 +184,98 @@ internal sealed unsafe class FontLibrary : IDisposable
         return Math.Min(b, MaxAtlasSize);
     }
 
+    /// <summary>The bucket after <paramref name="size"/> (itself at the largest).</summary>
+    internal static int NextBucket(int size) => Bucket(size + 1);
+
+    /// <summary>The bucket before <paramref name="size"/> (itself at the smallest).</summary>
+    internal static int PreviousBucket(int size)
+    {
+        int b = size - 1;
+        while (b > MinAtlasSize && Bucket(b) >= size) b--;
+        return Math.Max(MinAtlasSize, Bucket(b));
+    }
+
+    private static int Key(FontWeight weight, int size) => size * 2 + (weight == FontWeight.Bold ? 1 : 0);
+
+    /// <summary>Starts rasterising the atlas for text of <paramref name="pixelSize"/> pixels on a
+    /// worker, unless it is made or under way (any thread). <paramref name="untilUsed"/>: a size that
+    /// will surely be drawn, kept however long that takes.</summary>
+    public void Prefetch(FontWeight weight, float pixelSize, bool untilUsed) => PrefetchBucket(weight, Bucket(pixelSize), untilUsed);
+
+    private void PrefetchBucket(FontWeight weight, int size, bool untilUsed = false)
+    {
+        int key = Key(weight, size);
+        lock (_lock)
+        {
+            if (_atlases.ContainsKey(key) || _pending.ContainsKey(key) || _queue.IsAddingCompleted) return;
+            var job = new AtlasJob(weight, size, _frame, untilUsed);
+            _pending[key] = job;
+            _queue.Add(job);
+            if (_workersStarted) return;
+            _workersStarted = true;
+            for (int i = 0; i < Workers; i++)
+                new Thread(Work) { IsBackground = true, Name = "font atlases" }.Start();
+        }
+    }
+
+    private void Work()
+    {
+        foreach (AtlasJob job in _queue.GetConsumingEnumerable())
+        {
+            if (!job.Claim()) continue;
+            try
+            {
+                job.Result.SetResult(Rasterise(job.Weight, job.Size));
+            }
+            catch (Exception e)
+            {
+                job.Result.SetException(e);
+            }
+        }
+    }
+
+    /// <summary>The atlas for text of <paramref name="pixelSize"/> pixels, made now if need be (drawing thread).</summary>
     public FontAtlas Get(FontWeight weight, float pixelSize, long frame)
     {
         int size = Bucket(pixelSize);
-        int key = size * 2 + (weight == FontWeight.Bold ? 1 : 0);
+        int key = Key(weight, size);
         if (!_atlases.TryGetValue(key, out FontAtlas? atlas))
         {
-            atlas = weight == FontWeight.Bold ? Load(_bold, _boldMetrics, size) : Load(_regular, _regularMetrics, size);
-            _atlases[key] = atlas;
+            AtlasJob? job;
+            lock (_lock) _pending.Remove(key, out job);
+            // A job no worker has begun is done here rather than waited for behind the others.
+            using (AtlasPixels pixels = job is null || job.Claim() ? Rasterise(weight, size) : job.Result.Task.GetAwaiter().GetResult())
+                atlas = Upload(pixels);
+            lock (_lock) _atlases[key] = atlas;
             Loads++;
+            if (frame > 1 || job is null)
+            {
+                // A size that was not foreseen, or first asked for in play, is most often text growing
+                // or shrinking: the sizes next to it come in the next frames, made on a worker meanwhile.
+                int up = NextBucket(size), down = PreviousBucket(size);
+                PrefetchBucket(weight, up);
+                PrefetchBucket(weight, NextBucket(up));
+                PrefetchBucket(weight, down);
+                PrefetchBucket(weight, PreviousBucket(down));
+            }
         }
         atlas.LastUsed = frame;
         return atlas;
     }
 
-    /// <summary>Drops the least recently used atlases beyond <see cref="MaxAtlases"/> (between frames).</summary>
+    private AtlasPixels Rasterise(FontWeight weight, int size) => weight == FontWeight.Bold
+        ? FontRasteriser.Rasterise(_bold, _boldMetrics, _codepoints, size)
+        : FontRasteriser.Rasterise(_regular, _regularMetrics, _codepoints, size);
+
+    /// <summary>
+    /// Between frames: drops the least recently drawn atlases while they hold more than
+    /// <see cref="MaxBytes"/> (never one drawn this frame), and sizes asked for ahead that never came.
+    /// </summary>
     public void Trim(long frame)
     {
-        while (_atlases.Count > MaxAtlases)
+        _frame = frame;
+        long bytes = Bytes;
+        while (bytes > _maxBytes)
         {
             int oldestKey = -1;
             long oldest = long.MaxValue;
@@ -132,21 +287,46 @@ internal sealed unsafe class FontLibrary : IDisposable
                     oldestKey = pair.Key;
                 }
             }
-            if (oldestKey < 0) return;
-            Raylib.UnloadFont(_atlases[oldestKey].Font);
-            _atlases.Remove(oldestKey);
+            if (oldestKey < 0) break;
+            FontAtlas dropped = _atlases[oldestKey];
+            Rlgl.UnloadTexture(dropped.TextureId);
+            lock (_lock) _atlases.Remove(oldestKey);
+            bytes -= dropped.Bytes;
+        }
+        if (_pending.Count == 0) return;
+        lock (_lock)
+        {
+            foreach (KeyValuePair<int, AtlasJob> pair in _pending)
+                if (!pair.Value.UntilUsed && frame - pair.Value.Frame > PrefetchFrames && Forget(pair.Value)) _pending.Remove(pair.Key);
         }
     }
 
+    /// <summary>Gives back a job's pixels, or stops it before it starts; false while a worker is on it.</summary>
+    private static bool Forget(AtlasJob job)
+    {
+        if (job.Claim()) return true;
+        if (!job.Result.Task.IsCompleted) return false;
+        if (job.Result.Task.IsCompletedSuccessfully) job.Result.Task.Result.Dispose();
+        return true;
+    }
+
+    /// <summary>Atlas bytes kept at once. Atlases grow with the text's size in pixels, so with the
+    /// view's area: the same texts at 1080x1920 need four times the bytes.</summary>
+    public long MaxBytes => _maxBytes;
+
+    /// <summary>Fits the bytes kept to a view of <paramref name="width"/> x <paramref name="height"/> pixels.</summary>
+    public void FitTo(int width, int height) =>
+        _maxBytes = Math.Max(BytesAt540, (long)(BytesAt540 * ((double)width * height / (540.0 * 960.0))));
+
     public int AtlasCount => _atlases.Count;
 
-    /// <summary>Pixel bytes of the atlases held now, two a pixel as they are uploaded.</summary>
+    /// <summary>Pixel bytes of the atlases held now, one a pixel as they are uploaded.</summary>
     public long Bytes
     {
         get
         {
             long bytes = 0;
-            foreach (FontAtlas a in _atlases.Values) bytes += (long)a.TextureWidth * 2 * (long)a.TextureHeight;
+            foreach (FontAtlas a in _atlases.Values) bytes += a.Bytes;
             return bytes;
         }
     }
@@ -154,46 +334,34 @@ internal sealed unsafe class FontLibrary : IDisposable
     /// <summary>Atlases made so far: new pixels, perhaps under a texture id used before.</summary>
     public long Loads { get; private set; }
 
-    private FontAtlas Load(byte[] ttf, TrueTypeMetrics metrics, int size)
+    private static FontAtlas Upload(AtlasPixels atlas)
     {
-        Font font;
-        fixed (byte* data = ttf)
-        fixed (int* cps = _codepoints)
-        {
-            sbyte* type = stackalloc sbyte[] { (sbyte)'.', (sbyte)'t', (sbyte)'t', (sbyte)'f', 0 };
-            font = Raylib.LoadFontFromMemory(type, data, ttf.Length, size, cps, _codepoints.Length);
-        }
-        if (font.Texture.Id == 0 || font.GlyphCount != _codepoints.Length || font.Glyphs == null || font.Recs == null)
-            throw new InvalidOperationException($"The game's font could not be rasterised at {size} px.");
-        if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-            throw new InvalidOperationException("The game's font failed to load; raylib fell back to its default font.");
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var glyphs = new GlyphMetric[font.GlyphCount];
-        for (int i = 0; i < glyphs.Length; i++)
-        {
-            Rectangle r = font.Recs[i];
-            GlyphInfo g = font.Glyphs[i];
-            glyphs[i] = new GlyphMetric
-            {
-                X = r.X, Y = r.Y, Width = r.Width, Height = r.Height,
-                OffsetX = g.OffsetX, OffsetY = g.OffsetY,
-                Advance = metrics.Advance(_codepoints[i], size) ?? (g.AdvanceX > 0 ? g.AdvanceX : r.Width),
-            };
-        }
+        uint id;
+        fixed (byte* pixels = &atlas.Pixels.GetPinnableReference())
+            id = Rlgl.LoadTexture(pixels, atlas.Width, atlas.Height, PixelFormat.UncompressedGrayscale, 1);
+        if (id == 0) throw new InvalidOperationException($"The font atlas at {atlas.Size} px could not be uploaded.");
+        var texture = new Texture2D { Id = id, Width = atlas.Width, Height = atlas.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return new FontAtlas
         {
-            Size = size,
-            Font = font,
-            Glyphs = glyphs,
-            Padding = font.GlyphPadding,
-            TextureWidth = font.Texture.Width,
-            TextureHeight = font.Texture.Height,
+            Size = atlas.Size,
+            TextureId = id,
+            Glyphs = atlas.Glyphs,
+            Padding = FontRasteriser.Padding,
+            TextureWidth = atlas.Width,
+            TextureHeight = atlas.Height,
         };
     }
 
     public void Dispose()
     {
-        foreach (FontAtlas a in _atlases.Values) Raylib.UnloadFont(a.Font);
-        _atlases.Clear();
+        foreach (FontAtlas a in _atlases.Values) Rlgl.UnloadTexture(a.TextureId);
+        lock (_lock)
+        {
+            _atlases.Clear();
+            _queue.CompleteAdding();
+            foreach (AtlasJob job in _pending.Values) Forget(job);
+            _pending.Clear();
+        }
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Dropwise.Engine;
 using Dropwise.Engine.Colour;
 using Dropwise.Engine.Rendering;
+using Dropwise.Engine.Scene;
 using Dropwise.Engine.Ui;
 using Raylib_cs;
 using Material = Dropwise.Engine.Rendering.Material;
@@ -178,6 +179,41 @@ internal sealed unsafe class Renderer : IDisposable
         // The render texture's rows count from the bottom, as the game's do.
         _batch.SetScissor(x0, y0, x1 - x0, y1 - y0);
         return true;
+    }
+
+    /// <summary>
+    /// Starts rasterising, on workers, the atlases of the text the world would draw now (before its
+    /// first frame, while the window opens), pages parked off screen included; then, as guesses
+    /// dropped if not soon drawn, those of the texts not drawn yet (hidden, or still empty).
+    /// </summary>
+    public static void PrefetchText(World world, FontLibrary fonts)
+    {
+        var list = new DrawList();
+        SceneDrawer.Build(world, list);
+        foreach (ref readonly DrawCommand cmd in list.Commands)
+        {
+            if (cmd.Kind != DrawKind.Text || cmd.Text is not { } text || text.text.Length == 0) continue;
+            if (cmd.Clip >= 0 && list.Clips[cmd.Clip] is var r && (r.xMax <= r.xMin || r.yMax <= r.yMin)) continue;
+            float pixels = text.FontSize * cmd.PixelScale;
+            if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, untilUsed: true);
+        }
+        IReadOnlyList<SceneObject> roots = world.Scene.Roots;
+        for (int i = 0; i < roots.Count; i++) PrefetchHidden(world, roots[i], fonts);
+    }
+
+    private static void PrefetchHidden(World world, SceneObject obj, FontLibrary fonts)
+    {
+        if (obj.IsDestroyed) return;
+        IReadOnlyList<Component> components = obj.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is not Text { FontSize: > 0f } text) continue;
+            Matrix3x2 m = SceneDrawer.ObjectToPixels(world, obj);
+            float pixels = text.FontSize * new Vector2(m.M11, m.M12).Length();
+            if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, untilUsed: false);
+        }
+        IReadOnlyList<SceneObject> children = obj.Children;
+        for (int i = 0; i < children.Count; i++) PrefetchHidden(world, children[i], fonts);
     }
 
     // ---- shapes -------------------------------------------------------------------------------

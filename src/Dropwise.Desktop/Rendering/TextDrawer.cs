@@ -34,6 +34,8 @@ internal sealed class TextDrawer(FontLibrary fonts)
         string s = text.text;
         float fontSize = text.FontSize;
         if (fontSize <= 0f || cmd.PixelScale <= 0f || s.Length == 0) return;
+        // A page parked off screen would otherwise have atlases made for every size on it.
+        if (WhollyOutOfSight(cmd, batch)) return;
         FontAtlas atlas = _fonts.Get(text.Weight, fontSize * cmd.PixelScale, frame);
         float scale = fontSize / atlas.Size;
         (Vector2 min, Vector2 max) = cmd.LocalRect;
@@ -56,6 +58,35 @@ internal sealed class TextDrawer(FontLibrary fonts)
         }
         Emit(s, cmd, atlas, scale, min.X, max.X, top, lineHeight, Vector2.Zero, Colour8.From(cmd.Color), batch);
     }
+
+    /// <summary>
+    /// True when no glyph of the text can show: its rectangle, grown by the most its lines can reach
+    /// beyond it (lines wider or more than it holds, a glyph's outline beyond its pen point, the
+    /// atlas padding, the shadow, the snap to whole pixels), lies wholly outside the target or the
+    /// scissor box. Measured from the font's own metrics, so that no atlas is needed to know.
+    /// </summary>
+    private bool WhollyOutOfSight(in DrawCommand cmd, QuadBatch batch)
+    {
+        (Vector2 min, Vector2 max) = cmd.LocalRect;
+        Matrix3x2 m = cmd.Transform;
+        if (!OutOfSight(batch, m, min, max)) return false;
+        Text text = cmd.Text!;
+        float fontSize = text.FontSize;
+        (float widest, int lines) = _fonts.Extent(text.Weight, text.text);
+        float rectWidth = max.X - min.X, rectHeight = max.Y - min.Y;
+        // Wrapped lines keep to the width, bar a first glyph wider than it; any of them may break.
+        float width = text.Wrap ? MathF.Min(widest, rectWidth / fontSize + 2f) * fontSize : widest * fontSize;
+        if (text.Wrap) lines = text.text.Length + 1;
+        float height = fontSize + (lines - 1) * fontSize * LineSpacing;
+        float pad = FontRasteriser.Padding * fontSize / FontLibrary.Bucket(fontSize * cmd.PixelScale);
+        float overhang = (_fonts.GlyphReach(text.Weight) + ShadowOffset) * fontSize * 1.01f + pad + 2f / cmd.PixelScale;
+        var reach = new Vector2(MathF.Max(0f, width - rectWidth) + overhang, MathF.Max(0f, height - rectHeight) + overhang);
+        return OutOfSight(batch, m, min - reach, max + reach);
+    }
+
+    private static bool OutOfSight(QuadBatch batch, in Matrix3x2 m, Vector2 min, Vector2 max) => batch.OutOfSight(
+        Vector2.Transform(min, m), Vector2.Transform(new Vector2(max.X, min.Y), m),
+        Vector2.Transform(max, m), Vector2.Transform(new Vector2(min.X, max.Y), m));
 
     private float Advance(FontAtlas atlas, char c, float scale) => atlas.Glyphs[_fonts.GlyphIndex(c)].Advance * scale;
 

@@ -25,7 +25,14 @@ internal sealed class TrueTypeMetrics
         for (int g = 0; g < glyphs; g++)
             _advances[g] = U16(font, hmtx + 4 * Math.Min(g, longMetrics - 1));
         ReadCharacterMap(font, cmap);
+        int reach = Math.Max(Math.Max(Math.Abs(I16(font, head + 36)), Math.Abs(I16(font, head + 38))),
+            Math.Max(Math.Abs(I16(font, head + 40)), Math.Abs(I16(font, head + 42))));
+        Reach = (float)reach / (Ascent - Descent);
     }
+
+    /// <summary>The farthest any glyph's outline lies from its pen point on the baseline, in pixel
+    /// heights (the font's bounding box, scaled as its glyphs are).</summary>
+    public float Reach { get; }
 
     public int UnitsPerEm { get; }
 

@@ -24,6 +24,19 @@ public class FontLibraryTests
     }
 
     [Fact]
+    public void The_sizes_next_to_an_atlas_are_the_buckets_on_either_side()
+    {
+        var buckets = new SortedSet<int>();
+        for (int px = 1; px <= FontLibrary.MaxAtlasSize; px++) buckets.Add(FontLibrary.Bucket(px));
+        int[] all = [.. buckets];
+        for (int i = 0; i < all.Length; i++)
+        {
+            Assert.Equal(all[Math.Min(i + 1, all.Length - 1)], FontLibrary.NextBucket(all[i]));
+            Assert.Equal(all[Math.Max(i - 1, 0)], FontLibrary.PreviousBucket(all[i]));
+        }
+    }
+
+    [Fact]
     public void The_font_carries_ascii_latin1_and_the_games_punctuation()
     {
         int[] codepoints = FontLibrary.Codepoints();

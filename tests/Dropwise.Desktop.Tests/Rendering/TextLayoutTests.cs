@@ -11,7 +11,7 @@ public class TextLayoutTests
     private static readonly FontAtlas Even = new()
     {
         Size = 10,
-        Font = default(Font),
+        TextureId = 0,
         Glyphs = Enumerable.Repeat(new GlyphMetric { Width = 8, Height = 10, Advance = 10 }, FontLibrary.Codepoints().Length).ToArray(),
         Padding = 0,
         TextureWidth = 1,

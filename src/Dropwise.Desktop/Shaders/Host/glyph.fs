@@ -1,7 +1,8 @@
 #version 330
 
 // What the shape program writes for a textured plain quad at full alpha, without its shape maths
-// (a software rasteriser runs every branch of that for every pixel).
+// (a software rasteriser runs every branch of that for every pixel). The atlas holds coverage
+// alone, in its one channel.
 in vec2 fragTexCoord;
 in vec4 fragColor;
 
@@ -11,5 +12,5 @@ out vec4 finalColor;
 
 void main()
 {
-    finalColor = fragColor * texture(dwTexture, fragTexCoord);
+    finalColor = vec4(fragColor.rgb, fragColor.a * texture(dwTexture, fragTexCoord).r);
 }

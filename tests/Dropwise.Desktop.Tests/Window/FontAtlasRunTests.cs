@@ -1,0 +1,38 @@
+using System.Text.Json;
+
+namespace Dropwise.Desktop.Tests.Window;
+
+/// <summary>
+/// Font atlases are made for text in sight only, and kept while the texts that use them come and
+/// go: the pages parked off screen get theirs when they are first shown, and going back to pages seen
+/// a moment ago makes none again, at the default window and at one with four times the pixels (where
+/// every atlas is four times the bytes).
+/// </summary>
+public sealed class FontAtlasRunTests
+{
+    [Theory]
+    [InlineData("540x960")]
+    [InlineData("1080x1920")]
+    public void Pages_seen_again_draw_their_text_from_the_atlases_already_made(string size)
+    {
+        using var folder = new TempFolder();
+        const string Round = "click home-play\nwait 1\nclick levels-home\nwait 1\nclick home-lab\nwait 1\nclick lab-home\nwait 1\n";
+        string script = folder.Write("rounds.txt",
+            $"wait 3\nreport {folder.File("home.json")}\n" + Round + $"report {folder.File("first.json")}\n"
+            + Round + Round + $"report {folder.File("again.json")}\n");
+        RunResult run = DropwiseProcess.Run(["--size", size, "--script", script, "--data-dir", folder.File("data")]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        long home = Made(folder.File("home.json")), first = Made(folder.File("first.json")), again = Made(folder.File("again.json"));
+        Assert.True(first > 10, $"only {first} atlases for the intro, home, the level list and the lab");
+        // The level list and the lab wait off screen from the start; their text needed no atlas until shown.
+        Assert.True(home + 4 <= first, $"{home} atlases by the time home showed, {first} once the level list and the lab were shown");
+        Assert.Equal(first, again);
+    }
+
+    private static long Made(string report)
+    {
+        using JsonDocument json = JsonDocument.Parse(File.ReadAllText(report));
+        return json.RootElement.GetProperty("fontAtlasesMade").GetInt64();
+    }
+}
