@@ -53,6 +53,12 @@ internal sealed class FrameFingerprint
     /// <summary>At most this many boxes are redrawn; more are merged (each costs a pass over the runs).</summary>
     public const int MaxRegions = 32;
 
+    /// <summary>
+    /// What a region's pass costs besides its pixels (programs bound, draws issued, the clear), in
+    /// pixels: two boxes merge when their union shades no more than this beyond them.
+    /// </summary>
+    private const long PassCost = 3000;
+
     /// <summary>Past this share of the target, one whole redraw costs less than several boxes.</summary>
     private const double WholeShare = 0.7;
 
@@ -391,7 +397,7 @@ internal sealed class FrameFingerprint
     // ---- regions ------------------------------------------------------------------------------
 
     /// <summary>
-    /// Adds a box to redraw: into a region it overlaps or nearly touches, else as a region of its own;
+    /// Adds a box to redraw: into a region whose union with it wastes less than a pass, else as a region of its own;
     /// past <see cref="MaxRegions"/>, the two regions whose union wastes least are merged.
     /// </summary>
     private void AddDirty(PixelBox box)
@@ -400,7 +406,7 @@ internal sealed class FrameFingerprint
         for (int r = 0; r < _regions.Count; r++)
         {
             PixelBox u = _regions[r].Union(box);
-            if (u.Area <= _regions[r].Area + box.Area)
+            if (u.Area <= _regions[r].Area + box.Area + PassCost)
             {
                 _regions.RemoveAt(r);
                 // The grown region may now reach others: add it again.
