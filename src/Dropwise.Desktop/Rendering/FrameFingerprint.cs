@@ -67,7 +67,6 @@ internal sealed class FrameFingerprint
     {
         public int FirstIndex, IndexCount, FirstVertex, VertexCount, Run;
         public ulong Hash;
-        public PixelBox Bounds;
         public bool Matched;
     }
 
@@ -84,6 +83,8 @@ internal sealed class FrameFingerprint
         public QuadVertex[] Vertices = [];
         public ushort[] Indices = [];
         public Item[] Items = [];
+        /// <summary>The pixels each item can touch, in the items' order.</summary>
+        public PixelBox[] ItemBounds = [];
         public RunState[] Runs = [];
         public PixelBox[] RunBounds = [];
         public float[] Values = new float[256];
@@ -110,35 +111,10 @@ internal sealed class FrameFingerprint
     public ReadOnlySpan<PixelBox> RunBounds => _last.RunBounds.AsSpan(0, _last.RunCount);
 
     /// <summary>The box each item of the frame just compared can touch, in the batch's order.</summary>
-    public void ItemBounds(Span<PixelBox> into)
-    {
-        for (int i = 0; i < into.Length && i < _last.ItemCount; i++) into[i] = _last.Items[i].Bounds;
-    }
+    public ReadOnlySpan<PixelBox> ItemBounds => _last.ItemBounds.AsSpan(0, _last.ItemCount);
 
     /// <summary>Pixels the last comparison left to be drawn (the whole target, its regions, or none).</summary>
     public long PixelsToDraw { get; private set; }
-
-    /// <summary>
-    /// Takes this frame's fingerprint and keeps it as the last one; true when it equals the last
-    /// frame's, whose pixels are then still in the target. Each run is read as items of six indices.
-    /// </summary>
-    public bool SameAsLast(ReadOnlySpan<QuadVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<DrawRun> runs,
-        in FrameSetting setting, Func<ShaderProgram, bool> readsTime)
-    {
-        var items = new List<BatchItem>();
-        foreach (DrawRun run in runs)
-            for (int first = run.FirstIndex, end = run.FirstIndex + run.IndexCount; first < end; first += 6)
-            {
-                int count = Math.Min(6, end - first), lo = int.MaxValue, hi = -1;
-                for (int k = first; k < first + count; k++)
-                {
-                    lo = Math.Min(lo, indices[k]);
-                    hi = Math.Max(hi, indices[k]);
-                }
-                items.Add(new BatchItem(first, count, lo, hi - lo + 1));
-            }
-        return Compare(vertices, indices, runs, CollectionsMarshal.AsSpan(items), setting, readsTime) == FrameChange.Same;
-    }
 
     /// <summary>
     /// Compares this frame with the last and keeps it as the last one: <see cref="FrameChange.Same"/>
@@ -160,9 +136,9 @@ internal sealed class FrameFingerprint
             Match(last, s);
             var target = new PixelBox(0, 0, setting.Width, setting.Height);
             for (int i = 0; i < last.ItemCount; i++)
-                if (!last.Items[i].Matched) AddDirty(last.Items[i].Bounds.Intersect(target));
+                if (!last.Items[i].Matched) AddDirty(last.ItemBounds[i].Intersect(target));
             for (int i = 0; i < s.ItemCount; i++)
-                if (!s.Items[i].Matched) AddDirty(s.Items[i].Bounds.Intersect(target));
+                if (!s.Items[i].Matched) AddDirty(s.ItemBounds[i].Intersect(target));
             area = 0;
             foreach (PixelBox r in _regions) area += r.Area;
         }
@@ -198,6 +174,7 @@ internal sealed class FrameFingerprint
         Fit(ref s.Vertices, vertices.Length);
         Fit(ref s.Indices, indices.Length);
         Fit(ref s.Items, items.Length);
+        Fit(ref s.ItemBounds, items.Length);
         Fit(ref s.Runs, runs.Length);
         Fit(ref s.RunBounds, runs.Length);
         vertices.CopyTo(s.Vertices);
@@ -246,9 +223,9 @@ internal sealed class FrameFingerprint
             item.VertexCount = b.VertexCount;
             item.Run = runIndex;
             item.Matched = false;
-            item.Bounds = Bounds(vertices.Slice(b.FirstVertex, b.VertexCount), runs[runIndex]);
+            PixelBox bounds = s.ItemBounds[i] = Bounds(vertices.Slice(b.FirstVertex, b.VertexCount), runs[runIndex]);
             item.Hash = ItemHash(s, item);
-            s.RunBounds[runIndex] = s.RunBounds[runIndex].Union(item.Bounds);
+            s.RunBounds[runIndex] = s.RunBounds[runIndex].Union(bounds);
         }
         return true;
     }

@@ -98,7 +98,6 @@ internal sealed unsafe class QuadBatch : IDisposable
     private DrawRun[] _runs = new DrawRun[64];
     private int _runCount;
     private BatchItem[] _items = new BatchItem[1024];
-    private PixelBox[] _itemBounds = new PixelBox[1024];
     private int _itemCount;
     private readonly uint _vao;
     private readonly uint _vbo;
@@ -209,7 +208,14 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     public void ClearScissor() => SetScissor(0, 0, -1, 0);
 
-    /// <summary>The scissor box quads added now are cut to (width −1 for none).</summary>
+    /// <summary>What quads added now can touch: the scissor box, or the whole target when there is none.</summary>
+    public PixelBox Reach => _state.ScissorWidth < 0 ? new PixelBox(0, 0, _width, _height)
+        : new PixelBox(_state.ScissorX, _state.ScissorY, _state.ScissorX + _state.ScissorWidth, _state.ScissorY + _state.ScissorHeight);
+
+    /// <summary>Quads added from now on are cut to this box.</summary>
+    public void SetScissor(PixelBox box) => SetScissor(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
+
+    /// <summary>The scissor box quads added now are cut to (width −1 for none), to put back later.</summary>
     public (int x, int y, int width, int height) Scissor => (_state.ScissorX, _state.ScissorY, _state.ScissorWidth, _state.ScissorHeight);
 
     /// <summary>
@@ -439,13 +445,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     public void EndFrame(FrameChange change, FrameFingerprint fingerprint)
     {
         if (change == FrameChange.Whole || Overflowed) Submit([], [], []);
-        else if (change == FrameChange.Regions)
-        {
-            if (_itemBounds.Length < _itemCount) _itemBounds = new PixelBox[Math.Max(_itemCount, _itemBounds.Length * 2)];
-            Span<PixelBox> bounds = _itemBounds.AsSpan(0, _itemCount);
-            fingerprint.ItemBounds(bounds);
-            Submit(fingerprint.Regions, fingerprint.RunBounds, bounds);
-        }
+        else if (change == FrameChange.Regions) Submit(fingerprint.Regions, fingerprint.RunBounds, fingerprint.ItemBounds);
         for (int r = 0; r < _runCount; r++) _runs[r].Material = null;
         _runCount = 0;
         Rlgl.DisableVertexArray();

@@ -30,7 +30,6 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly Func<ShaderProgram, bool> _readsTime;
     private Color _clearColour;
     private ShaderTwins? _twins;
-    private int _width, _height;
     // Dropped with the material they follow.
     private readonly System.Runtime.CompilerServices.ConditionalWeakTable<Material, Material> _still = new();
     private long _frame;
@@ -91,7 +90,6 @@ internal sealed unsafe class Renderer : IDisposable
         _twins = world.Twins;
         SceneDrawer.Build(world, _list);
         int width = target.Texture.Width, height = target.Texture.Height;
-        (_width, _height) = (width, height);
         _clearColour = ToColor(_list.Background.WithAlpha(1f));
 
         Raylib.BeginTextureMode(target);
@@ -257,30 +255,34 @@ internal sealed unsafe class Renderer : IDisposable
                 if (qmin.X >= qmax.X || qmin.Y >= qmax.Y) return;
             }
             var look = new Vector4(cmd.OutlineWidth, DrawMode.Shape, outline ? 1f : 0f, cmd.Alpha);
+            Colour8 colour = Colour8.From(cmd.Color), outlineColour = Colour8.From(cmd.Outline);
+            void Emit(Material drawn)
+            {
+                _batch.SetMaterial(_shaders.ForMaterial(drawn.Shader), drawn, sizePixels, _textures.White);
+                EmitShapeQuad(m, qmin, qmax, Vector2.Zero, min, max, rect, shape, fill, colour, outlineColour, look);
+            }
             if (_twins?.Steady(material, sizePixels) is { } steady && SplitRow(m, min.Y + steady.below * (max.Y - min.Y)) is { } row)
             {
                 // Below the row the picture does not move: drawn with the animated property held
                 // still, it is the same item every frame and need not be drawn again. The two
                 // scissor boxes share the row, so every pixel is drawn once, as by one quad.
-                var (sx, sy, sw, sh) = _batch.Scissor;
-                int x0 = sw < 0 ? 0 : sx, x1 = sw < 0 ? _width : sx + sw, y0 = sw < 0 ? 0 : sy, y1 = sw < 0 ? _height : sy + sh;
-                if (Math.Min(row, y1) > y0)
+                var saved = _batch.Scissor;
+                PixelBox reach = _batch.Reach;
+                PixelBox below = reach with { Y1 = Math.Min(row, reach.Y1) }, above = reach with { Y0 = Math.Max(row, reach.Y0) };
+                if (!below.IsEmpty)
                 {
-                    _batch.SetScissor(x0, y0, x1 - x0, Math.Min(row, y1) - y0);
-                    _batch.SetMaterial(_shaders.ForMaterial(material.Shader), HeldStill(material, steady.property), sizePixels, _textures.White);
-                    EmitShapeQuad(m, qmin, qmax, Vector2.Zero, min, max, rect, shape, fill, Colour8.From(cmd.Color), Colour8.From(cmd.Outline), look);
+                    _batch.SetScissor(below);
+                    Emit(HeldStill(material, steady.property));
                 }
-                if (y1 > Math.Max(row, y0))
+                if (!above.IsEmpty)
                 {
-                    _batch.SetScissor(x0, Math.Max(row, y0), x1 - x0, y1 - Math.Max(row, y0));
-                    _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material, sizePixels, _textures.White);
-                    EmitShapeQuad(m, qmin, qmax, Vector2.Zero, min, max, rect, shape, fill, Colour8.From(cmd.Color), Colour8.From(cmd.Outline), look);
+                    _batch.SetScissor(above);
+                    Emit(material);
                 }
-                _batch.SetScissor(sx, sy, sw, sh);
+                _batch.SetScissor(saved.x, saved.y, saved.width, saved.height);
                 return;
             }
-            EmitShapeQuad(m, qmin, qmax, Vector2.Zero, min, max, rect, shape, fill,
-                Colour8.From(cmd.Color), Colour8.From(cmd.Outline), look);
+            Emit(material);
             return;
         }
 
@@ -310,21 +312,8 @@ internal sealed unsafe class Renderer : IDisposable
             still = new Material(material.Shader, material.Name + " (still)");
             _still.Add(material, still);
         }
-        for (int i = 0; i < material.FloatCount; i++)
-        {
-            (string name, float value) = material.FloatAt(i);
-            still.SetFloat(name, name == property ? 0f : value);
-        }
-        for (int i = 0; i < material.ColorCount; i++)
-        {
-            (string name, Rgba value) = material.ColorAt(i);
-            still.SetColor(name, value);
-        }
-        for (int i = 0; i < material.TextureCount; i++)
-        {
-            (string name, Sprite? value) = material.TextureAt(i);
-            still.SetTexture(name, value);
-        }
+        still.CopyFrom(material);
+        still.SetFloat(property, 0f);
         return still;
     }
 

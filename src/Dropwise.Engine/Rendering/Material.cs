@@ -98,10 +98,16 @@ public sealed class Material
     public Material Clone(string? name = null)
     {
         var copy = new Material(Shader, name ?? Name);
-        for (int i = 0; i < _floatCount; i++) copy.SetFloat(_floatNames[i], _floats[i]);
-        for (int i = 0; i < _colourCount; i++) copy.SetColor(_colourNames[i], _colours[i]);
-        for (int i = 0; i < _textureCount; i++) copy.SetTexture(_textureNames[i], _textures[i]);
+        copy.CopyFrom(this);
         return copy;
+    }
+
+    /// <summary>Writes every property of <paramref name="source"/> here (after the first time, without allocating).</summary>
+    public void CopyFrom(Material source)
+    {
+        for (int i = 0; i < source._floatCount; i++) SetFloat(source._floatNames[i], source._floats[i]);
+        for (int i = 0; i < source._colourCount; i++) SetColor(source._colourNames[i], source._colours[i]);
+        for (int i = 0; i < source._textureCount; i++) SetTexture(source._textureNames[i], source._textures[i]);
     }
 
     private static int Find(string[] names, int count, string name)

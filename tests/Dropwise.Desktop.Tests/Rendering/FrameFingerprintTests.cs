@@ -44,8 +44,23 @@ public sealed class FrameFingerprintTests
             ];
         }
 
-        public bool Same(FrameFingerprint f, bool liquidReadsTime = false) =>
-            f.SameAsLast(Vertices, Indices, Runs, Setting, p => liquidReadsTime && ReferenceEquals(p, Liquid));
+        /// <summary>Compared with each run read as items of six indices; true when nothing need be drawn.</summary>
+        public bool Same(FrameFingerprint f, bool liquidReadsTime = false)
+        {
+            var items = new List<BatchItem>();
+            foreach (DrawRun run in Runs)
+                for (int first = run.FirstIndex, end = run.FirstIndex + run.IndexCount; first < end; first += 6)
+                {
+                    int count = Math.Min(6, end - first), lo = int.MaxValue, hi = -1;
+                    for (int k = first; k < first + count; k++)
+                    {
+                        lo = Math.Min(lo, Indices[k]);
+                        hi = Math.Max(hi, Indices[k]);
+                    }
+                    items.Add(new BatchItem(first, count, lo, hi - lo + 1));
+                }
+            return f.Compare(Vertices, Indices, Runs, items.ToArray(), Setting, p => liquidReadsTime && ReferenceEquals(p, Liquid)) == FrameChange.Same;
+        }
     }
 
     public static TheoryData<string> Changes() =>
