@@ -51,6 +51,8 @@ public static class ResultScene
     {
         ArgumentNullException.ThrowIfNull(ctx);
 
+        ctx.Celebrations = UiKit.Node(ctx.Effects, "celebrations", Vector2.Zero);
+        UiKit.Group(ctx.Celebrations, takesTouches: false);
         GoldStatus status = BuildCounters(ctx);
         (SceneObject coin, SceneObject diamond) = BuildTemplates(ctx);
         FireWorkActor fireworks = BuildFireworks(ctx);
@@ -128,7 +130,7 @@ public static class ResultScene
     private static (SceneObject coin, SceneObject diamond) BuildTemplates(SceneContext ctx)
     {
         // The holder is off, so the templates themselves never fly; their copies are made active.
-        SceneObject holder = UiKit.Node(ctx.Effects, "reward-templates", Vector2.Zero);
+        SceneObject holder = UiKit.Node(ctx.Celebrations, "reward-templates", Vector2.Zero);
         holder.SetActive(false);
 
         Image coinImage = UiKit.Box(holder, "coin", Vector2.Zero, new Vector2(78f, 78f), Rgba.white, ImageShape.Rectangle);
@@ -172,7 +174,7 @@ public static class ResultScene
 
     private static FireWorkActor BuildFireworks(SceneContext ctx)
     {
-        SceneObject burst = UiKit.Node(ctx.Effects, "fireworks", new Vector2(540f, 1230f));
+        SceneObject burst = UiKit.Node(ctx.Celebrations, "fireworks", new Vector2(540f, 1230f));
         FireWorkActor actor = burst.AddComponent<FireWorkActor>();
 
         (string name, Rgba colour, int frames)[] kinds =
@@ -212,7 +214,7 @@ public static class ResultScene
 
     private static void BuildConfetti(SceneContext ctx)
     {
-        SceneObject celebration = UiKit.Node(ctx.Effects, "celebration", Vector2.Zero);
+        SceneObject celebration = UiKit.Node(ctx.Celebrations, "celebration", Vector2.Zero);
         ConfettiSim sim = celebration.AddComponent<ConfettiSim>();
 
         Rgba[] colours = [Palette.Gold, Palette.Accent, Palette.Danger, Palette.Success, Palette.Diamond, ResultArt.Pink, ConfettiPurple];
@@ -354,7 +356,7 @@ public static class ResultScene
         CoinSpawner spawner = emitter.AddComponent<CoinSpawner>();
         spawner.coinPrefab = coinTemplate;
         spawner.diamondPrefab = diamondTemplate;
-        spawner.parent = ctx.Effects;
+        spawner.parent = ctx.Celebrations;
         spawner.fwRef = fireworks;
         spawner.blueGlowFade = SceneCurves.Smooth;
 

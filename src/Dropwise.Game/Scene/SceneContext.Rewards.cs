@@ -13,4 +13,10 @@ public sealed partial class SceneContext
 
     /// <summary>The diamond template: a flight to the diamond counter (bonus and ad gems may copy it too).</summary>
     public SceneObject? DiamondTemplate { get; set; }
+
+    /// <summary>
+    /// Where confetti, fireworks and flying rewards play, over the pages and the counters: its group
+    /// fades them out under the pause panel, which they would otherwise fall across.
+    /// </summary>
+    public SceneObject Celebrations { get; internal set; } = null!;
 }

@@ -387,6 +387,7 @@ public static partial class ShellScene
         navigator.tileRef = [tiles];
         navigator.challengeResult = ResultGroup(ctx);
         navigator.ttResult = ctx.Named.GetValueOrDefault("ttResult")?.GetComponent<PanelGroup>();
+        navigator.celebrations = ctx.Celebrations?.GetComponent<PanelGroup>();
 
         tiles.referencePanel = ctx.Named.GetValueOrDefault("referencePanel");
 

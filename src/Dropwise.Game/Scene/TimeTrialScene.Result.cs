@@ -58,7 +58,7 @@ public static partial class TimeTrialScene
         CoinSpawner spawner = emitter.AddComponent<CoinSpawner>();
         spawner.coinPrefab = ctx.CoinTemplate;
         spawner.diamondPrefab = ctx.DiamondTemplate;
-        spawner.parent = ctx.Effects;
+        spawner.parent = ctx.Celebrations;
         spawner.fwRef = ctx.FireWorks;
         spawner.blueGlowFade = SceneCurves.Smooth;
 

@@ -35,6 +35,7 @@ public sealed class Navigator : Behaviour
     public bool audioOn;
     public PanelGroup? ttResult;
     public PanelGroup? challengeResult;
+    public PanelGroup? celebrations;
     public HintActor[] hintRef = [];
     public Image? audioButton;
     public Sprite? audioOnSprite;
@@ -284,6 +285,7 @@ public sealed class Navigator : Behaviour
         if (!fadeResults) return;
         if (ttResult is not null) ttResult.Alpha = 1f - w;
         if (challengeResult is not null) challengeResult.Alpha = 1f - w;
+        if (celebrations is not null) celebrations.Alpha = 1f - w;
     }
 
     private float Ease(float t) => interpolation?.Evaluate(t) ?? t;

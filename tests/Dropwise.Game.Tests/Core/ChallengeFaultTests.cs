@@ -1,4 +1,6 @@
+using Dropwise.Engine.Colour;
 using Dropwise.Engine.Platform;
+using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Storage;
 using Dropwise.Game.Content;
@@ -75,6 +77,32 @@ public class ChallengeFaultTests
         Assert.True(once.Context.GameManager!.golds > 0);
         Assert.Equal(once.Context.GameManager.golds, twice.Context.GameManager!.golds);
         Assert.Equal(once.Context.GameManager.diamonds, twice.Context.GameManager.diamonds);
+    }
+
+    [Fact]
+    public void PausedMidCelebrationTheConfettiAndCoinsStayUnderThePausePanel()
+    {
+        // The same paused moment twice, once without confetti (one after the other: the parts are
+        // singletons). The coins fly in both; under the pause panel neither may show.
+        (Rgba[] celebrating, int page) = PausedDuringCountUp(confetti: true);
+        (Rgba[] plain, _) = PausedDuringCountUp(confetti: false);
+
+        Assert.Equal(Pages.Result, page);
+        int differing = Enumerable.Range(0, plain.Length).Count(i => celebrating[i] != plain[i]);
+        Assert.Equal(0, differing);
+
+        static (Rgba[] pixels, int page) PausedDuringCountUp(bool confetti)
+        {
+            TestGame game = WonLevelOne(confetti: confetti);
+            Dictionary<string, object?> report = game.RunScript("wait 3.2\nkey escape\nwait 0.8");
+            var list = new DrawList();
+            SceneDrawer.Build(game.World, list);
+            var pixels = new List<Rgba>();
+            for (int y = 4; y < game.Screen.Height; y += 8)
+                for (int x = 4; x < game.Screen.Width; x += 8)
+                    pixels.Add(SoftwareScreen.Composite(list, game.World.Twins, x, y, game.World.Time.Time));
+            return ([.. pixels], (int)report["activePage"]!);
+        }
     }
 
     [Theory]
