@@ -26,7 +26,7 @@ public sealed class RewardFlightTests
         Assert.Equal(0, f.Audio.coin!.PlayCount);
         List<CoinSIm> flights = f.Flights();
         Assert.Equal(13, flights.Count);
-        Assert.All(flights, c => Assert.Same(f.Context.Effects, c.gameObject.Parent));
+        Assert.All(flights, c => Assert.Same(f.Context.Celebrations, c.gameObject.Parent));
 
         f.Frames(20);
         Vector3 from = f.Spawner.gameObject.Position, to = TaggedPosition(f, "CoinDestination");
