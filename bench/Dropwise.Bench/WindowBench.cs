@@ -519,6 +519,9 @@ internal static class WindowBench
     {
         public List<double> FrameMs { get; } = [];
 
+        /// <summary>When each frame started (for placing what <see cref="JitWatch"/> saw).</summary>
+        public List<DateTime> FrameStarts { get; } = [];
+
         /// <summary>What each frame had to load or do besides: font atlases made, images uploaded, methods
         /// compiled just in time, garbage collections.</summary>
         public List<string> FrameLoads { get; } = [];
@@ -534,11 +537,18 @@ internal static class WindowBench
             (long atlases, long images) before = host.Renderer.Loads;
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             int collections = GC.CollectionCount(0);
+            long reused = host.Renderer.ReusedFrames, part = host.Renderer.PartFrames, pixels = host.Renderer.PixelsDrawn;
+            FrameStarts.Add(DateTime.UtcNow);
             long start = Stopwatch.GetTimestamp();
             host.RunFrame();
             FrameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             (long atlases, long images) after = host.Renderer.Loads;
             var note = new StringBuilder();
+            // How the frame was drawn, and how long its drawing (gathering the list and issuing it) took of the whole.
+            string kind = host.Renderer.ReusedFrames > reused ? "same" : host.Renderer.PartFrames > part ? "part" : "whole";
+            double share = (host.Renderer.PixelsDrawn - pixels) / (double)(host.Viewport.Width * host.Viewport.Height);
+            note.Append(Ic, $"{kind} {share:0%}, update {Ms(host.LastUpdateTicks):0.0} draw {Ms(host.LastDrawTicks):0.0} show {Ms(host.LastShowTicks):0.0} ms, page {Dropwise.Game.Shell.Navigator.instance?.activePage}");
+            if (after != before) note.Append(", ");
             if (after != before) note.Append($"{after.atlases - before.atlases} atlases, {after.images - before.images} images");
             // On this thread only: what the frame waited for, not the runtime's recompiling in the background.
             if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted is long j and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{j} methods jitted");
@@ -547,6 +557,8 @@ internal static class WindowBench
         }
 
         public void Screenshot(string path) => host.Screenshot(path);
+
+        private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>
@@ -564,6 +576,8 @@ internal static class WindowBench
         long atlases;
         var frames = new List<double>();
         var loads = new List<string>();
+        string? jitFile = Environment.GetEnvironmentVariable("DROPWISE_BENCH_JIT");
+        using JitWatch? jit = jitFile is null ? null : new JitWatch();
         using (DesktopHost host = OpenGame(HostOptions.DefaultWidth, HostOptions.DefaultHeight, data))
         {
             var timed = new TimedHost(host);
@@ -573,6 +587,7 @@ internal static class WindowBench
             CloseTutorial(host);
             s.Clear().Append(Recipe(2)).Append("click plate-toggle\nwait 8\nkey escape\nwait 0.6\nclick pause-levels\nwait 1\nclick levels-home\nwait 1\n");
             new ScriptRunner(timed).Run(Script.Parse(s.ToString()));
+            if (jit is not null) WriteCompiled(jitFile!, jit, timed.FrameStarts);
             frames.AddRange(timed.FrameMs.Skip(1));
             loads.AddRange(timed.FrameLoads.Skip(1));
             peak = PeakRssMb();
@@ -592,7 +607,7 @@ internal static class WindowBench
             ["worstFrame"] = worstAt + 1,
             ["worstVsMedian"] = Math.Round(frames[worstAt] / median, 3),
             ["framesOver2xMedian"] = frames.Count(f => f > 2 * median),
-            ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(12)
+            ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(40)
                 .Select(p => (JsonNode)$"{p.i + 1}: {p.ms:0.0} ms{loads[p.i]}").ToArray()),
             ["peakRssMb"] = peak,
             // Where the memory is at the end: the managed heap, and the pictures held as textures.
@@ -607,6 +622,24 @@ internal static class WindowBench
             ["tieredPgo"] = AppContext.GetData("System.Runtime.TieredPGO")?.ToString() ?? "default",
         };
     }
+
+    /// <summary>Each method compiled, with the frame it was compiled in (numbered as the first minute's list is) and its thread.</summary>
+    private static void WriteCompiled(string path, JitWatch jit, List<DateTime> starts)
+    {
+        Thread.Sleep(500);
+        int frameThread = Gettid();
+        var lines = new List<string>();
+        foreach ((DateTime at, long thread, string method) in jit.Compiled)
+        {
+            int frame = starts.BinarySearch(at.ToUniversalTime());
+            if (frame < 0) frame = ~frame - 1;
+            lines.Add($"{frame} {(thread == frameThread ? "frame" : "t" + thread)} {method}");
+        }
+        File.WriteAllLines(path, lines);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int Gettid();
 
     /// <summary>A bare raylib window at the game's size: the memory the platform itself takes.</summary>
     private static JsonObject BareWindow()

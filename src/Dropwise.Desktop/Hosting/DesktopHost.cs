@@ -103,6 +103,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
+            // Compiles, beside the first frames, what the first minute would otherwise wait for.
+            CodeWarmup.Start(log);
         }
         catch
         {
@@ -195,6 +197,12 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
     /// <summary>Stopwatch ticks the last frame spent building and issuing its draw list.</summary>
     public long LastDrawTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks the last frame spent in the world's update (input, behaviours, animation).</summary>
+    public long LastUpdateTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks the last frame spent showing itself: the copy to the window and the swap, where the driver finishes shading.</summary>
+    public long LastShowTicks { get; private set; }
 
     /// <summary>Input comes from the caller (a script or the benchmark), not from the mouse and keys.</summary>
     public bool ScriptedInput
@@ -327,15 +335,19 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
         double real = _timer.RealElapsed();
         _bootFault?.Throw();
+        long updateStart = Stopwatch.GetTimestamp();
         World.BeginFrame(_timer.NextDelta(real), real);
         long drawStart = Stopwatch.GetTimestamp();
+        LastUpdateTicks = drawStart - updateStart;
         _renderer.Render(World, _target.Texture);
         LastDrawTicks = Stopwatch.GetTimestamp() - drawStart;
         if (World.Input.GetKeyDown(Key.F12)) PictureShot.Take(this);
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
+        long showStart = Stopwatch.GetTimestamp();
         if (_renderer.LastFrameReused && ShownRecently()) KeepShown();
         else Present();
+        LastShowTicks = Stopwatch.GetTimestamp() - showStart;
         Frames++;
 
         if (!_shownFirstFrame)
