@@ -522,6 +522,8 @@ internal static class WindowBench
         /// <summary>When each frame started (for placing what <see cref="JitWatch"/> saw).</summary>
         public List<DateTime> FrameStarts { get; } = [];
 
+        public List<long> StartTicks { get; } = [];
+
         /// <summary>What each frame had to load or do besides: font atlases made, images uploaded, methods
         /// compiled just in time, garbage collections.</summary>
         public List<string> FrameLoads { get; } = [];
@@ -540,6 +542,7 @@ internal static class WindowBench
             long reused = host.Renderer.ReusedFrames, part = host.Renderer.PartFrames, pixels = host.Renderer.PixelsDrawn;
             FrameStarts.Add(DateTime.UtcNow);
             long start = Stopwatch.GetTimestamp();
+            StartTicks.Add(start);
             host.RunFrame();
             FrameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             (long atlases, long images) after = host.Renderer.Loads;
@@ -588,6 +591,9 @@ internal static class WindowBench
             s.Clear().Append(Recipe(2)).Append("click plate-toggle\nwait 8\nkey escape\nwait 0.6\nclick pause-levels\nwait 1\nclick levels-home\nwait 1\n");
             new ScriptRunner(timed).Run(Script.Parse(s.ToString()));
             if (jit is not null) WriteCompiled(jitFile!, jit, timed.FrameStarts);
+            // Every frame with its account, to read a slow frame beside its neighbours.
+            if (Environment.GetEnvironmentVariable("DROPWISE_BENCH_FRAMES") is string framesFile)
+                File.WriteAllLines(framesFile, timed.FrameMs.Select((ms, i) => $"{i}: {ms:0.0} ms{timed.FrameLoads[i]} @{timed.StartTicks[i] / (double)Stopwatch.Frequency:0.000000}"));
             frames.AddRange(timed.FrameMs.Skip(1));
             loads.AddRange(timed.FrameLoads.Skip(1));
             peak = PeakRssMb();

@@ -46,11 +46,14 @@ internal static class CodeWarmup
     /// <summary>Every warmed path, in the order the game first takes them.</summary>
     internal static void Run()
     {
+        // The local time zone is read from the system on first use: the daily bonus asks at the intro's end.
+        _ = DateTime.Now;
         Ads();
         Comparers();
         Fingerprint();
         Settings();
         Collections();
+        TextureCache.WarmCollections();
     }
 
     /// <summary>The local ad service's queue of pending answers, pumped from the first frame on.</summary>
@@ -154,5 +157,22 @@ internal static class CodeWarmup
         keys.Clear();
         PixelRect? clip = new PixelRect(0f, 0f, 1f, 1f);
         _ = clip.Value.xMax;
+        // Growing arrays: material properties, the draw list, the batch's runs and items, a frame's kept state.
+        Grown<float>();
+        Grown<Rgba>();
+        Grown<Vector2>();
+        Grown<Vector4>();
+        Grown<string>();
+        Grown<DrawCommand>();
+        Grown<DrawRun>();
+        Grown<BatchItem>();
+        Grown<QuadVertex>();
+    }
+
+    private static void Grown<T>()
+    {
+        var array = new T[2];
+        Array.Resize(ref array, 4);
+        array.AsSpan(0, 2).CopyTo(array.AsSpan(2));
     }
 }

@@ -171,6 +171,23 @@ internal sealed unsafe class TextureCache : IDisposable
         return id;
     }
 
+    /// <summary>
+    /// Takes the map and the stale list through what a frame does with them, on private copies: their
+    /// generic code over the key is compiled on first use, and is then ready before a frame needs it.
+    /// </summary>
+    internal static void WarmCollections()
+    {
+        var entries = new Dictionary<Key, Entry>();
+        var stale = new List<Key>();
+        var key = new Key(new ImageData(1, 1), Smooth: false);
+        entries[key] = new Entry();
+        for (int i = 0; i < 5; i++)
+            foreach (KeyValuePair<Key, Entry> pair in entries) stale.Add(pair.Key);
+        if (entries.TryGetValue(stale[0], out Entry? entry)) entry.LastUsed++;
+        entries.Remove(stale[0]);
+        stale.Clear();
+    }
+
     public void Dispose()
     {
         foreach (Entry e in _entries.Values) Rlgl.UnloadTexture(e.Id);

@@ -99,10 +99,19 @@ public sealed class KeyValueStore
     /// on: the value still applies, and the next save that works keeps it.
     /// </summary>
     /// <returns>Whether the value reached the file.</returns>
-    public bool TrySetInt(string key, int value)
+    public bool TrySetInt(string key, int value) => TrySetInts([(key, value)]);
+
+    /// <summary>
+    /// Sets several values for this run and tries to save them in one write, as <see cref="TrySetInt"/>
+    /// does one: the file then holds all of them or none, so a value kept in several keys (a date) is
+    /// never left part old, part new, and the disk is written once rather than once a key.
+    /// </summary>
+    /// <returns>Whether the values reached the file.</returns>
+    public bool TrySetInts(params ReadOnlySpan<(string key, int value)> values)
     {
-        ValidateKey(key);
-        var next = new SortedDictionary<string, int>(_values, StringComparer.Ordinal) { [key] = value };
+        foreach ((string key, _) in values) ValidateKey(key);
+        var next = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
+        foreach ((string key, int value) in values) next[key] = value;
         try
         {
             Save(next);
@@ -111,7 +120,9 @@ public sealed class KeyValueStore
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             _values = next;
-            _log.Log($"settings: could not store {key}: {e.Message}");
+            var keys = new StringBuilder();
+            foreach ((string key, _) in values) keys.Append(keys.Length > 0 ? ", " : "").Append(key);
+            _log.Log($"settings: could not store {keys}: {e.Message}");
             return false;
         }
     }
