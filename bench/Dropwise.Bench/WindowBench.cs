@@ -522,6 +522,7 @@ internal static class WindowBench
         /// <summary>When each frame started (for placing what <see cref="JitWatch"/> saw).</summary>
         public List<DateTime> FrameStarts { get; } = [];
 
+        /// <summary>The stopwatch (the monotonic clock) at each frame's start, to find a frame in a profiler's samples.</summary>
         public List<long> StartTicks { get; } = [];
 
         /// <summary>What each frame had to load or do besides: font atlases made, images uploaded, methods
@@ -551,8 +552,7 @@ internal static class WindowBench
             string kind = host.Renderer.ReusedFrames > reused ? "same" : host.Renderer.PartFrames > part ? "part" : "whole";
             double share = (host.Renderer.PixelsDrawn - pixels) / (double)(host.Viewport.Width * host.Viewport.Height);
             note.Append(Ic, $"{kind} {share:0%}, update {Ms(host.LastUpdateTicks):0.0} draw {Ms(host.LastDrawTicks):0.0} show {Ms(host.LastShowTicks):0.0} ms, page {Dropwise.Game.Shell.Navigator.instance?.activePage}");
-            if (after != before) note.Append(", ");
-            if (after != before) note.Append($"{after.atlases - before.atlases} atlases, {after.images - before.images} images");
+            if (after != before) note.Append($", {after.atlases - before.atlases} atlases, {after.images - before.images} images");
             // On this thread only: what the frame waited for, not the runtime's recompiling in the background.
             if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted is long j and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{j} methods jitted");
             if (GC.CollectionCount(0) - collections is int gcs and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{gcs} collections");
@@ -613,7 +613,7 @@ internal static class WindowBench
             ["worstFrame"] = worstAt + 1,
             ["worstVsMedian"] = Math.Round(frames[worstAt] / median, 3),
             ["framesOver2xMedian"] = frames.Count(f => f > 2 * median),
-            ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(40)
+            ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(20)
                 .Select(p => (JsonNode)$"{p.i + 1}: {p.ms:0.0} ms{loads[p.i]}").ToArray()),
             ["peakRssMb"] = peak,
             // Where the memory is at the end: the managed heap, and the pictures held as textures.
@@ -632,6 +632,7 @@ internal static class WindowBench
     /// <summary>Each method compiled, with the frame it was compiled in (numbered as the first minute's list is) and its thread.</summary>
     private static void WriteCompiled(string path, JitWatch jit, List<DateTime> starts)
     {
+        // The runtime hands its events to listeners a little late.
         Thread.Sleep(500);
         int frameThread = Gettid();
         var lines = new List<string>();

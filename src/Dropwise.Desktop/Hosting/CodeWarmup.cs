@@ -135,13 +135,12 @@ internal static class CodeWarmup
         var folder = new MemoryDataFolder();
         var log = new MemoryLog();
         KeyValueStore store = KeyValueStore.Open(folder, log);
-        // Enough keys, in a scattered order, for the sorted tree to split and turn both ways.
-        foreach (string key in (ReadOnlySpan<string>)["warm_e", "warm_b", "warm_h", "warm_a", "warm_i", "warm_c", "warm_g", "warm_d", "warm_f"])
-            store.SetInt(key, key.Length);
-        store.SetInt("warm_a", 3);
-        _ = store.GetInt("warm_b") + (store.HasKey("warm_c") ? 1 : 0);
-        store.DeleteKey("warm_b");
-        _ = KeyValueStore.Open(folder, log).GetInt("warm_a");
+        // Enough keys, in a scattered order, for the sorted tree to split and turn every way.
+        for (int i = 0; i < 32; i++) store.SetInt("warm_" + (i * 13 % 32).ToString("00", System.Globalization.CultureInfo.InvariantCulture), i);
+        store.TrySetInts(("warm_00", 3), ("warm_40", 4));
+        _ = store.GetInt("warm_01") + (store.HasKey("warm_41") ? 1 : 0);
+        store.DeleteKey("warm_01");
+        _ = KeyValueStore.Open(folder, log).GetInt("warm_00");
     }
 
     /// <summary>Lists and sets of the game's own value types that the first pages and levels fill.</summary>

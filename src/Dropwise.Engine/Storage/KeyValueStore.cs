@@ -107,7 +107,7 @@ public sealed class KeyValueStore
     /// never left part old, part new, and the disk is written once rather than once a key.
     /// </summary>
     /// <returns>Whether the values reached the file.</returns>
-    public bool TrySetInts(params ReadOnlySpan<(string key, int value)> values)
+    public bool TrySetInts(params (string key, int value)[] values)
     {
         foreach ((string key, _) in values) ValidateKey(key);
         var next = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
