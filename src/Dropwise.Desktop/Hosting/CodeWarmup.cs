@@ -5,6 +5,7 @@ using Dropwise.Engine.Input;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Storage;
+using Raylib_cs;
 
 namespace Dropwise.Desktop.Hosting;
 
@@ -41,6 +42,21 @@ internal static class CodeWarmup
         };
         thread.Start();
         return done.Task;
+    }
+
+    /// <summary>
+    /// Clears a pixel of the target inside a scissor box, as each region of a frame drawn in part is
+    /// cleared: the driver compiles the code for such a clear on its first use, which would otherwise
+    /// stall the first frame drawn in part. The first frame is drawn whole over it. (Window thread.)
+    /// </summary>
+    public static void ScissoredClear(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Raylib.ClearBackground(Color.Blank);
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
     }
 
     /// <summary>Every warmed path, in the order the game first takes them.</summary>

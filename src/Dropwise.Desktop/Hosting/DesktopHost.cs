@@ -99,6 +99,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _shaders = new ShaderLibrary(options.ShaderDir ?? Path.Combine(installFolder, "Shaders"),
                 Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
             _shaders.LoadAll();
+            CodeWarmup.ScissoredClear(_target.Texture);
             _fonts = fonts.GetAwaiter().GetResult();
             _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
             _hostReadyMs = SinceProcessStart();
