@@ -14,7 +14,9 @@ namespace Dropwise.Desktop.Hosting;
 /// otherwise compile on the frame thread: the framework's generic collections over the game's own
 /// value types, which ahead-of-time compilation leaves to the JIT because their code lives outside
 /// the game's assemblies. Each path runs on private objects only, so it changes nothing the game
-/// holds; what it compiles is then ready when the game first takes the same path.
+/// holds; what it compiles is then ready when the game first takes the same path. The graphics
+/// driver compiles on first use too: <see cref="ScissoredClear"/> takes it through the one path the
+/// first frame drawn in part would otherwise wait for.
 /// </summary>
 internal static class CodeWarmup
 {
