@@ -38,6 +38,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DesktopApplication _application = new();
     private readonly ViewportTarget _target;
     private readonly ShaderLibrary _shaders = null!;
+    private QueuedDataFolder? _data;
     private readonly FontLibrary _fonts = null!;
     private readonly Renderer _renderer = null!;
     private readonly IAudioDevice _audio = null!;
@@ -118,6 +119,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             {
                 // The build failed too; the first error is the one to report.
             }
+            FinishSaves();
             DisposeGraphics();
             if (windowOpen) Raylib.CloseWindow();
             throw;
@@ -141,7 +143,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         if (audio is SilentAudioDevice) _console.Log("Dropwise: no sound device could be opened; the game runs silent.");
         try
         {
-            IDataFolder data = new DataFolder(_dataPath);
+            // Saves are written on the folder's own thread: a frame never waits for the disk.
+            var data = new QueuedDataFolder(new DataFolder(_dataPath), log);
+            _data = data;
             int? seed = _options.EffectiveSeed;
             var world = new World(new WorldServices
             {
@@ -260,6 +264,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             // the game hears that it is closing and saves, and the window's place is kept.
             CloseWorld();
             _window.Save(World.Prefs, Log);
+            FinishSaves();
         }
         if (_options.Screenshot is string path) Screenshot(path);
     }
@@ -508,8 +513,25 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         (_audio as IDisposable)?.Dispose();
     }
 
+    /// <summary>Every save asked for is on disk (or given up on, with a log line) before the process may end.</summary>
+    private void FinishSaves()
+    {
+        if (_data is null) return;
+        _data.Dispose();
+        try
+        {
+            // Failures are logged by the game's own handlers, as they are during play.
+            _data.DeliverSaved();
+        }
+        catch (Exception e)
+        {
+            Log.Log($"Hearing the last saves failed: {e}");
+        }
+    }
+
     public void Dispose()
     {
+        FinishSaves();
         DisposeGraphics();
         Raylib.CloseWindow();
     }
