@@ -519,6 +519,12 @@ internal static class WindowBench
     {
         public List<double> FrameMs { get; } = [];
 
+        /// <summary>When each frame started (for placing what <see cref="JitWatch"/> saw).</summary>
+        public List<DateTime> FrameStarts { get; } = [];
+
+        /// <summary>The stopwatch (the monotonic clock) at each frame's start, to find a frame in a profiler's samples.</summary>
+        public List<long> StartTicks { get; } = [];
+
         /// <summary>What each frame had to load or do besides: font atlases made, images uploaded, methods
         /// compiled just in time, garbage collections.</summary>
         public List<string> FrameLoads { get; } = [];
@@ -534,12 +540,19 @@ internal static class WindowBench
             (long atlases, long images) before = host.Renderer.Loads;
             long jitted = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
             int collections = GC.CollectionCount(0);
+            long reused = host.Renderer.ReusedFrames, part = host.Renderer.PartFrames, pixels = host.Renderer.PixelsDrawn;
+            FrameStarts.Add(DateTime.UtcNow);
             long start = Stopwatch.GetTimestamp();
+            StartTicks.Add(start);
             host.RunFrame();
             FrameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             (long atlases, long images) after = host.Renderer.Loads;
             var note = new StringBuilder();
-            if (after != before) note.Append($"{after.atlases - before.atlases} atlases, {after.images - before.images} images");
+            // How the frame was drawn, and how long its drawing (gathering the list and issuing it) took of the whole.
+            string kind = host.Renderer.ReusedFrames > reused ? "same" : host.Renderer.PartFrames > part ? "part" : "whole";
+            double share = (host.Renderer.PixelsDrawn - pixels) / (double)(host.Viewport.Width * host.Viewport.Height);
+            note.Append(Ic, $"{kind} {share:0%}, update {Ms(host.LastUpdateTicks):0.0} draw {Ms(host.LastDrawTicks):0.0} show {Ms(host.LastShowTicks):0.0} ms, page {Dropwise.Game.Shell.Navigator.instance?.activePage}");
+            if (after != before) note.Append($", {after.atlases - before.atlases} atlases, {after.images - before.images} images");
             // On this thread only: what the frame waited for, not the runtime's recompiling in the background.
             if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted is long j and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{j} methods jitted");
             if (GC.CollectionCount(0) - collections is int gcs and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{gcs} collections");
@@ -547,6 +560,8 @@ internal static class WindowBench
         }
 
         public void Screenshot(string path) => host.Screenshot(path);
+
+        private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
     }
 
     /// <summary>
@@ -564,6 +579,8 @@ internal static class WindowBench
         long atlases;
         var frames = new List<double>();
         var loads = new List<string>();
+        string? jitFile = Environment.GetEnvironmentVariable("DROPWISE_BENCH_JIT");
+        using JitWatch? jit = jitFile is null ? null : new JitWatch();
         using (DesktopHost host = OpenGame(HostOptions.DefaultWidth, HostOptions.DefaultHeight, data))
         {
             var timed = new TimedHost(host);
@@ -573,6 +590,10 @@ internal static class WindowBench
             CloseTutorial(host);
             s.Clear().Append(Recipe(2)).Append("click plate-toggle\nwait 8\nkey escape\nwait 0.6\nclick pause-levels\nwait 1\nclick levels-home\nwait 1\n");
             new ScriptRunner(timed).Run(Script.Parse(s.ToString()));
+            if (jit is not null) WriteCompiled(jitFile!, jit, timed.FrameStarts);
+            // Every frame with its account, to read a slow frame beside its neighbours.
+            if (Environment.GetEnvironmentVariable("DROPWISE_BENCH_FRAMES") is string framesFile)
+                File.WriteAllLines(framesFile, timed.FrameMs.Select((ms, i) => $"{i}: {ms:0.0} ms{timed.FrameLoads[i]} @{timed.StartTicks[i] / (double)Stopwatch.Frequency:0.000000}"));
             frames.AddRange(timed.FrameMs.Skip(1));
             loads.AddRange(timed.FrameLoads.Skip(1));
             peak = PeakRssMb();
@@ -592,7 +613,7 @@ internal static class WindowBench
             ["worstFrame"] = worstAt + 1,
             ["worstVsMedian"] = Math.Round(frames[worstAt] / median, 3),
             ["framesOver2xMedian"] = frames.Count(f => f > 2 * median),
-            ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(12)
+            ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(20)
                 .Select(p => (JsonNode)$"{p.i + 1}: {p.ms:0.0} ms{loads[p.i]}").ToArray()),
             ["peakRssMb"] = peak,
             // Where the memory is at the end: the managed heap, and the pictures held as textures.
@@ -607,6 +628,25 @@ internal static class WindowBench
             ["tieredPgo"] = AppContext.GetData("System.Runtime.TieredPGO")?.ToString() ?? "default",
         };
     }
+
+    /// <summary>Each method compiled, with the frame it was compiled in (numbered as the first minute's list is) and its thread.</summary>
+    private static void WriteCompiled(string path, JitWatch jit, List<DateTime> starts)
+    {
+        // The runtime hands its events to listeners a little late.
+        Thread.Sleep(500);
+        int frameThread = Gettid();
+        var lines = new List<string>();
+        foreach ((DateTime at, long thread, string method) in jit.Compiled)
+        {
+            int frame = starts.BinarySearch(at.ToUniversalTime());
+            if (frame < 0) frame = ~frame - 1;
+            lines.Add($"{frame} {(thread == frameThread ? "frame" : "t" + thread)} {method}");
+        }
+        File.WriteAllLines(path, lines);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "gettid")]
+    private static extern int Gettid();
 
     /// <summary>A bare raylib window at the game's size: the memory the platform itself takes.</summary>
     private static JsonObject BareWindow()

@@ -136,6 +136,8 @@ public sealed class World
         FitScreenRoots();
         Input.BeginFrame();
         Ads.Pump(Time.UnscaledTime);
+        // Saves that landed on the folder's own thread are heard here, where a failure can be shown.
+        DataFolder.DeliverSaved();
 
         Phase = FramePhase.Input;
         Events.Process(Input);

@@ -38,6 +38,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private readonly DesktopApplication _application = new();
     private readonly ViewportTarget _target;
     private readonly ShaderLibrary _shaders = null!;
+    private QueuedDataFolder? _data;
     private readonly FontLibrary _fonts = null!;
     private readonly Renderer _renderer = null!;
     private readonly IAudioDevice _audio = null!;
@@ -99,10 +100,13 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _shaders = new ShaderLibrary(options.ShaderDir ?? Path.Combine(installFolder, "Shaders"),
                 Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
             _shaders.LoadAll();
+            CodeWarmup.ScissoredClear(_target.Texture);
             _fonts = fonts.GetAwaiter().GetResult();
             _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
+            // Compiles, beside the first frames, what the first minute would otherwise wait for.
+            CodeWarmup.Start(log);
         }
         catch
         {
@@ -115,6 +119,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             {
                 // The build failed too; the first error is the one to report.
             }
+            FinishSaves();
             DisposeGraphics();
             if (windowOpen) Raylib.CloseWindow();
             throw;
@@ -138,7 +143,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         if (audio is SilentAudioDevice) _console.Log("Dropwise: no sound device could be opened; the game runs silent.");
         try
         {
-            IDataFolder data = new DataFolder(_dataPath);
+            // Saves are written on the folder's own thread: a frame never waits for the disk.
+            var data = new QueuedDataFolder(new DataFolder(_dataPath), log);
+            _data = data;
             int? seed = _options.EffectiveSeed;
             var world = new World(new WorldServices
             {
@@ -196,6 +203,12 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>Stopwatch ticks the last frame spent building and issuing its draw list.</summary>
     public long LastDrawTicks { get; private set; }
 
+    /// <summary>Stopwatch ticks the last frame spent in the world's update (input, behaviours, animation).</summary>
+    public long LastUpdateTicks { get; private set; }
+
+    /// <summary>Stopwatch ticks the last frame spent showing itself: the copy to the window and the swap, where the driver finishes shading.</summary>
+    public long LastShowTicks { get; private set; }
+
     /// <summary>Input comes from the caller (a script or the benchmark), not from the mouse and keys.</summary>
     public bool ScriptedInput
     {
@@ -251,6 +264,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             // the game hears that it is closing and saves, and the window's place is kept.
             CloseWorld();
             _window.Save(World.Prefs, Log);
+            FinishSaves();
         }
         if (_options.Screenshot is string path) Screenshot(path);
     }
@@ -327,15 +341,19 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
         double real = _timer.RealElapsed();
         _bootFault?.Throw();
+        long updateStart = Stopwatch.GetTimestamp();
         World.BeginFrame(_timer.NextDelta(real), real);
         long drawStart = Stopwatch.GetTimestamp();
+        LastUpdateTicks = drawStart - updateStart;
         _renderer.Render(World, _target.Texture);
         LastDrawTicks = Stopwatch.GetTimestamp() - drawStart;
         if (World.Input.GetKeyDown(Key.F12)) PictureShot.Take(this);
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
+        long showStart = Stopwatch.GetTimestamp();
         if (_renderer.LastFrameReused && ShownRecently()) KeepShown();
         else Present();
+        LastShowTicks = Stopwatch.GetTimestamp() - showStart;
         Frames++;
 
         if (!_shownFirstFrame)
@@ -495,8 +513,25 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         (_audio as IDisposable)?.Dispose();
     }
 
+    /// <summary>Every save asked for is on disk (or given up on, with a log line) before the process may end.</summary>
+    private void FinishSaves()
+    {
+        if (_data is null) return;
+        _data.Dispose();
+        try
+        {
+            // Failures are logged by the game's own handlers, as they are during play.
+            _data.DeliverSaved();
+        }
+        catch (Exception e)
+        {
+            Log.Log($"Hearing the last saves failed: {e}");
+        }
+    }
+
     public void Dispose()
     {
+        FinishSaves();
         DisposeGraphics();
         Raylib.CloseWindow();
     }

@@ -129,7 +129,9 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
 
-        var setting = new FrameSetting(target.Id, width, height, _list.Background.WithAlpha(1f), _time, _textures.Uploads + _fonts.Loads);
+        // A texture made this frame has an id no item of the last frame drew: only those repainted or
+        // released (their ids free to come back) can make an old item look the same and draw otherwise.
+        var setting = new FrameSetting(target.Id, width, height, _list.Background.WithAlpha(1f), _time, _textures.Invalidations + _fonts.Drops);
         FrameChange change = _fingerprint.Compare(_batch.Vertices, _batch.Indices, _batch.Runs, _batch.Items, setting, _readsTime);
         // A frame that outgrew the buffers is partly drawn already, and its fingerprint holds only the rest.
         if (_batch.Overflowed)

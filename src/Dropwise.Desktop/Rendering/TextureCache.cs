@@ -53,6 +53,12 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Images uploaded so far, new or repainted: new pixels, perhaps under an id used before.</summary>
     public long Uploads { get; private set; }
 
+    /// <summary>
+    /// Textures repainted in place or released so far: what can leave an id drawn before naming other
+    /// pixels (a released id may be handed out again). A new texture under a fresh id changes no old one.
+    /// </summary>
+    public long Invalidations { get; private set; }
+
     public uint Get(Sprite sprite, long frame)
     {
         ImageData image = sprite.Image;
@@ -80,6 +86,7 @@ internal sealed unsafe class TextureCache : IDisposable
         for (int i = 0; i < _stale.Count; i++)
         {
             Rlgl.UnloadTexture(_entries[_stale[i]].Id);
+            Invalidations++;
             Bytes -= _entries[_stale[i]].Bytes;
             _entries.Remove(_stale[i]);
         }
@@ -112,6 +119,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private void Reupload(uint id, ImageData image)
     {
         Uploads++;
+        Invalidations++;
         WriteBands(id, image);
         image.ReleasePixels();
     }
@@ -161,6 +169,23 @@ internal sealed unsafe class TextureCache : IDisposable
         Rlgl.TextureParameters(id, WrapS, ClampToEdge);
         Rlgl.TextureParameters(id, WrapT, ClampToEdge);
         return id;
+    }
+
+    /// <summary>
+    /// Takes the map and the stale list through what a frame does with them, on private copies: their
+    /// generic code over the key is compiled on first use, and is then ready before a frame needs it.
+    /// </summary>
+    internal static void WarmCollections()
+    {
+        var entries = new Dictionary<Key, Entry>();
+        var stale = new List<Key>();
+        var key = new Key(new ImageData(1, 1), Smooth: false);
+        entries[key] = new Entry();
+        for (int i = 0; i < 5; i++)
+            foreach (KeyValuePair<Key, Entry> pair in entries) stale.Add(pair.Key);
+        if (entries.TryGetValue(stale[0], out Entry? entry)) entry.LastUsed++;
+        entries.Remove(stale[0]);
+        stale.Clear();
     }
 
     public void Dispose()

@@ -32,6 +32,24 @@ public interface IDataFolder
     void WriteAtomic(string name, ReadOnlySpan<byte> bytes);
 
     /// <summary>
+    /// Writes the file as <see cref="WriteAtomic"/> does, here at once; a folder with a writer
+    /// thread returns first and lands it later, in order. Reads see it either way.
+    /// </summary>
+    void Save(SaveRequest request)
+    {
+        SaveOutcome outcome = request.WriteTo(this, request.Previous);
+        request.Landed?.Invoke(outcome);
+    }
+
+    /// <summary>Tells the callers of saves that landed since the last call how they went (the frame thread calls it).</summary>
+    void DeliverSaved()
+    {
+    }
+
+    /// <summary>Waits until every save asked for has landed, at most <paramref name="timeout"/>; false when it ran out.</summary>
+    bool Flush(TimeSpan timeout) => true;
+
+    /// <summary>
     /// Renames a damaged file out of the way, to <c>name.reason-yyyyMMddTHHmmssZ</c> (with a
     /// further <c>-2</c>, <c>-3</c>… when that is taken), and returns the new name.
     /// </summary>

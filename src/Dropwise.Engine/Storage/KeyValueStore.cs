@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Dropwise.Engine.Platform;
 
@@ -99,21 +100,35 @@ public sealed class KeyValueStore
     /// on: the value still applies, and the next save that works keeps it.
     /// </summary>
     /// <returns>Whether the value reached the file.</returns>
-    public bool TrySetInt(string key, int value)
+    public bool TrySetInt(string key, int value) => TrySetInts([(key, value)]);
+
+    /// <summary>
+    /// Sets several values for this run and tries to save them in one write, as <see cref="TrySetInt"/>
+    /// does one: the file then holds all of them or none, so a value kept in several keys (a date) is
+    /// never left part old, part new, and the disk is written once rather than once a key. A folder
+    /// with a writer thread lands the write later; a failure is then logged when it is heard.
+    /// </summary>
+    /// <returns>False when the write failed at once; true when it landed or was handed to the writer.</returns>
+    public bool TrySetInts(params (string key, int value)[] values)
     {
-        ValidateKey(key);
-        var next = new SortedDictionary<string, int>(_values, StringComparer.Ordinal) { [key] = value };
-        try
+        foreach ((string key, _) in values) ValidateKey(key);
+        var next = new SortedDictionary<string, int>(_values, StringComparer.Ordinal);
+        foreach ((string key, int value) in values) next[key] = value;
+        _values = next;
+        bool failed = false;
+        _folder.Save(new SaveRequest(FileName, Format(next))
         {
-            Save(next);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            _values = next;
-            _log.Log($"settings: could not store {key}: {e.Message}");
-            return false;
-        }
+            Landed = outcome =>
+            {
+                if (outcome.Failure is not Exception e) return;
+                if (e is not (IOException or UnauthorizedAccessException)) ExceptionDispatchInfo.Throw(e);
+                failed = true;
+                var keys = new StringBuilder();
+                foreach ((string key, _) in values) keys.Append(keys.Length > 0 ? ", " : "").Append(key);
+                _log.Log($"settings: could not store {keys}: {e.Message}");
+            },
+        });
+        return !failed;
     }
 
     /// <summary>Removes the key and saves; a missing key changes nothing.</summary>

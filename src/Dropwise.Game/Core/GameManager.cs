@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.ExceptionServices;
 using System.Text;
 using Dropwise.Engine.Scene;
 using Dropwise.Engine.Storage;
@@ -172,36 +173,41 @@ public sealed class GameManager : Behaviour
         + golds.ToString(CultureInfo.InvariantCulture) + "#"
         + ConvertToString(levelDiamonds);
 
-    /// <summary>Writes the current state; the previous good save becomes the backup first.</summary>
+    /// <summary>
+    /// Hands the current state to the data folder, which writes the previous good save as the
+    /// backup first; the frame goes on while the disk confirms it.
+    /// </summary>
     private void WriteProgress()
     {
         byte[] bytes = NrbfStringArray.Write([FormatTag, BuildRecord()]);
-        if (_lastGoodSave is not null)
+        DataFolder.Save(new SaveRequest(ProgressFile, bytes)
         {
-            try
-            {
-                DataFolder.WriteAtomic(BackupFile, _lastGoodSave);
-            }
-            catch (Exception e) when (IsStorageFailure(e))
-            {
-                Log.Log($"Could not keep a backup of the progress: {e.Message}");
-            }
+            BackupName = BackupFile,
+            Previous = _lastGoodSave,
+            Landed = outcome => ProgressLanded(bytes, outcome),
+        });
+    }
+
+    private void ProgressLanded(byte[] bytes, SaveOutcome outcome)
+    {
+        if (outcome.BackupFailure is Exception backupFailure)
+        {
+            if (!IsStorageFailure(backupFailure)) ExceptionDispatchInfo.Throw(backupFailure);
+            Log.Log($"Could not keep a backup of the progress: {backupFailure.Message}");
         }
-        try
+        if (outcome.Failure is not Exception e)
         {
-            DataFolder.WriteAtomic(ProgressFile, bytes);
             _lastGoodSave = bytes;
             _toldSaveFailed = false;
+            return;
         }
-        catch (Exception e) when (IsStorageFailure(e))
+        if (!IsStorageFailure(e)) ExceptionDispatchInfo.Throw(e);
+        // The write is atomic: the previous file is still there, whole. The next save point tries again.
+        Log.Log($"Could not save the progress: {e.Message}");
+        if (!_toldSaveFailed)
         {
-            // The write is atomic: the previous file is still there, whole. The next save point tries again.
-            Log.Log($"Could not save the progress: {e.Message}");
-            if (!_toldSaveFailed)
-            {
-                _toldSaveFailed = true;
-                SaveNotice.instance?.Show(SaveFailedText + WhySaveFailed(e));
-            }
+            _toldSaveFailed = true;
+            SaveNotice.instance?.Show(SaveFailedText + WhySaveFailed(e));
         }
     }
 

@@ -87,14 +87,13 @@ public sealed class BonusSystem : Behaviour
         return true;
     }
 
-    /// <summary>Stores the stamp; a settings file that cannot be written is logged and the game goes on.</summary>
-    public void CreateRewardTimeStamp(DateTime input)
-    {
-        Prefs.TrySetInt(YearKey, input.Year);
-        Prefs.TrySetInt(MonthKey, input.Month);
-        Prefs.TrySetInt(DayKey, input.Day);
-        Prefs.TrySetInt(HourKey, input.Hour);
-    }
+    /// <summary>
+    /// Stores the stamp in one write, so that the file never holds a date part old and part new (or
+    /// waits on the disk four times in a frame); a settings file that cannot be written is logged and
+    /// the game goes on.
+    /// </summary>
+    public void CreateRewardTimeStamp(DateTime input) =>
+        Prefs.TrySetInts((YearKey, input.Year), (MonthKey, input.Month), (DayKey, input.Day), (HourKey, input.Hour));
 
     public void GenerateReward()
     {

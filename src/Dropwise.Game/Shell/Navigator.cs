@@ -297,16 +297,6 @@ public sealed class Navigator : Behaviour
         group.BlocksRaycasts = false;
     }
 
-    private void Store(string key, int value)
-    {
-        try
-        {
-            Prefs.SetInt(key, value);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The setting still applies for this run; only keeping it failed.
-            Log.Log($"settings: could not store {key}: {e.Message}");
-        }
-    }
+    // The setting applies for this run even when keeping it fails; the store logs that.
+    private void Store(string key, int value) => Prefs.TrySetInt(key, value);
 }

@@ -126,15 +126,8 @@ public sealed class Tutorial : Behaviour
             if (tut.ActiveSelf) return;
         tuts[id].SetActive(true);
         Time.TimeScale = 0f;
-        try
-        {
-            // Written at once, so a tutorial cut short by quitting is not shown again.
-            Prefs.SetInt(key, 1);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Log($"settings: could not store {key}: {e.Message}");
-        }
+        // Saved at once, so a tutorial cut short by quitting is not shown again; a failure is logged by the store.
+        Prefs.TrySetInt(key, 1);
     }
 
     public void TurnOffAllTuts()

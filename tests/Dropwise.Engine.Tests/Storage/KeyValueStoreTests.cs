@@ -223,6 +223,30 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Equal((4, 1), (reopened.GetInt("volume"), reopened.GetInt("muted")));
     }
 
+    [Fact]
+    public void Keys_set_together_reach_the_file_in_one_write_all_or_none()
+    {
+        MemoryDataFolder folder = Memory();
+        KeyValueStore store = KeyValueStore.Open(folder, _log);
+        Assert.True(store.TrySetInts(("year", 2025), ("month", 12)));
+
+        // The one write fails, and with it every key: the file keeps the old date whole.
+        folder.FailNextWrite();
+        Assert.False(store.TrySetInts(("year", 2026), ("month", 1)));
+        Assert.Equal((2026, 1), (store.GetInt("year"), store.GetInt("month")));
+        KeyValueStore onDisk = KeyValueStore.Open(folder, _log);
+        Assert.Equal((2025, 12), (onDisk.GetInt("year"), onDisk.GetInt("month")));
+        Assert.Contains("could not store year, month", Assert.Single(_log.Lines));
+
+        Assert.True(store.TrySetInts(("year", 2027), ("month", 2)));
+        KeyValueStore reopened = KeyValueStore.Open(folder, _log);
+        Assert.Equal((2027, 2), (reopened.GetInt("year"), reopened.GetInt("month")));
+
+        // A bad key among them refuses them all, before anything is set.
+        Assert.Throws<ArgumentException>(() => store.TrySetInts(("day", 3), ("no good", 1)));
+        Assert.False(store.HasKey("day"));
+    }
+
     /// <summary>A clock a second on at every reading, so that each kept-aside copy has its own name.</summary>
     private sealed class SteppingClock : TimeProvider
     {

@@ -153,6 +153,41 @@ public class ProgressFileSafetyTests
         Assert.StartsWith("40#", NrbfStringArray.Read(memory.ReadAll(File))[1], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void ASaveWrittenOnTheFoldersThreadIsToldAtTheNextFrameAndKeepsTheLastGoodBackup()
+    {
+        var memory = new MemoryDataFolder();
+        var faulty = new FaultyFolder(memory);
+        using var data = new QueuedDataFolder(faulty, new MemoryLog());
+        var game = new TestGame(data);
+        game.Frames(1);
+        Assert.True(data.Flush(TimeSpan.FromSeconds(10)));
+        byte[] grant = memory.ReadAll(File);
+        GameManager manager = game.Context.GameManager!;
+        SaveNotice notice = SaveNotice.instance!;
+
+        faulty.FailWrite = name => name == File ? new IOException("No space left on device") : null;
+        manager.diamonds = 40;
+        manager.SaveProgress();
+        Assert.True(data.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal("", notice.Shown); // heard on the frame thread, not where it was written
+        game.Frames(1);
+        Assert.StartsWith(GameManager.SaveFailedText, notice.Shown, StringComparison.Ordinal);
+        Assert.Single(game.Log.Lines, l => l.StartsWith("Could not save the progress", StringComparison.Ordinal));
+        Assert.Equal(grant, memory.ReadAll(File));
+
+        // The next save point writes, and what it backs up is the file that was on disk, not the failed save.
+        faulty.FailWrite = _ => null;
+        manager.diamonds = 41;
+        manager.SaveProgress();
+        Assert.Equal(41, ReadDiamonds(data.ReadAll(File))); // queued or landed, a read sees it
+        Assert.True(data.Flush(TimeSpan.FromSeconds(10)));
+        Assert.Equal(grant, memory.ReadAll(GameManager.BackupFile));
+        Assert.Equal(41, ReadDiamonds(memory.ReadAll(File)));
+    }
+
+    private static int ReadDiamonds(byte[] file) => int.Parse(NrbfStringArray.Read(file)[1]!.Split('#')[0], System.Globalization.CultureInfo.InvariantCulture);
+
     /// <summary>A clock a second later at every reading, so each kept-aside copy gets its own stamp.</summary>
     private sealed class SteppingTime(DateTimeOffset start) : TimeProvider
     {

@@ -1,0 +1,195 @@
+using System.Numerics;
+using Dropwise.Desktop.Rendering;
+using Dropwise.Engine.Colour;
+using Dropwise.Engine.Input;
+using Dropwise.Engine.Platform;
+using Dropwise.Engine.Rendering;
+using Dropwise.Engine.Storage;
+using Raylib_cs;
+
+namespace Dropwise.Desktop.Hosting;
+
+/// <summary>
+/// Runs, once and on a background thread while the intro plays, the code the first minute would
+/// otherwise compile on the frame thread: the framework's generic collections over the game's own
+/// value types, which ahead-of-time compilation leaves to the JIT because their code lives outside
+/// the game's assemblies. Each path runs on private objects only, so it changes nothing the game
+/// holds; what it compiles is then ready when the game first takes the same path. The graphics
+/// driver compiles on first use too: <see cref="ScissoredClear"/> takes it through the one path the
+/// first frame drawn in part would otherwise wait for.
+/// </summary>
+internal static class CodeWarmup
+{
+    /// <summary>Starts the warming; the task ends when it is done (it never faults).</summary>
+    public static Task Start(ILog log)
+    {
+        var done = new TaskCompletionSource();
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                Run();
+            }
+            catch (Exception e)
+            {
+                // Warming is only ahead of time: whatever it missed is compiled when first used, as without it.
+                log.Log($"Warming code ahead stopped early: {e.Message}");
+            }
+            done.SetResult();
+        })
+        {
+            IsBackground = true,
+            Name = "code warmup",
+            Priority = ThreadPriority.BelowNormal,
+        };
+        thread.Start();
+        return done.Task;
+    }
+
+    /// <summary>
+    /// Clears a pixel of the target inside a scissor box, as each region of a frame drawn in part is
+    /// cleared: the driver compiles the code for such a clear on its first use, which would otherwise
+    /// stall the first frame drawn in part. The first frame is drawn whole over it. (Window thread.)
+    /// </summary>
+    public static void ScissoredClear(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Raylib.ClearBackground(Color.Blank);
+        Rlgl.DisableScissorTest();
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>Every warmed path, in the order the game first takes them.</summary>
+    internal static void Run()
+    {
+        // The local time zone is read from the system on first use: the daily bonus asks at the intro's end.
+        _ = DateTime.Now;
+        Ads();
+        Comparers();
+        Fingerprint();
+        Settings();
+        Collections();
+        TextureCache.WarmCollections();
+    }
+
+    /// <summary>The local ad service's queue of pending answers, pumped from the first frame on.</summary>
+    private static void Ads()
+    {
+        var ads = new LocalAdService { InitializeDelay = 0f };
+        ads.Initialize("warm", testMode: true, new QuietListener());
+        ads.Pump(0.0);
+        ads.Pump(1.0);
+    }
+
+    private sealed class QuietListener : IAdInitializationListener
+    {
+        public void OnInitializationComplete()
+        {
+        }
+
+        public void OnInitializationFailed(AdInitializationError error, string message)
+        {
+        }
+    }
+
+    /// <summary>Equality of animated colours and numbers (a property set to what it holds changes nothing).</summary>
+    private static void Comparers()
+    {
+        _ = EqualityComparer<Rgba>.Default.Equals(Rgba.white, Rgba.black);
+        _ = EqualityComparer<float>.Default.Equals(0f, 1f);
+        _ = EqualityComparer<Key>.Default.Equals(Key.Escape, Key.Enter);
+    }
+
+    /// <summary>
+    /// The changed-region comparison: a frame, the same again, then one whose quads moved apart and
+    /// together, so that boxes are found, merged and listed as the first frame drawn in part does.
+    /// </summary>
+    private static void Fingerprint()
+    {
+        var fingerprint = new FrameFingerprint();
+        var setting = new FrameSetting(0, 540, 960, Rgba.white, 0f, 0);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            (QuadVertex[] vertices, ushort[] indices, DrawRun[] runs, BatchItem[] items) = Quads(frame < 2 ? 0f : frame * 7f);
+            fingerprint.Compare(vertices, indices, runs, items, setting, _ => false);
+            long area = 0;
+            foreach (PixelBox region in fingerprint.Regions) area += region.Area;
+            _ = fingerprint.RunBounds.Length + fingerprint.ItemBounds.Length + area;
+        }
+    }
+
+    /// <summary>Twelve small quads in two runs, the odd ones moved by <paramref name="shift"/> pixels.</summary>
+    private static (QuadVertex[], ushort[], DrawRun[], BatchItem[]) Quads(float shift)
+    {
+        const int quads = 12;
+        var vertices = new QuadVertex[quads * 4];
+        var indices = new ushort[quads * 6];
+        var items = new BatchItem[quads];
+        for (int q = 0; q < quads; q++)
+        {
+            float x = 20f + q * 40f + (q % 2 == 1 ? shift : 0f), y = 30f + q * 25f;
+            for (int k = 0; k < 4; k++)
+            {
+                vertices[q * 4 + k].Position = new Vector3(x + (k is 1 or 2 ? 16f : 0f), y + (k >= 2 ? 16f : 0f), 0f);
+                vertices[q * 4 + k].Colour = new Colour8 { R = 200, G = 100, B = 50, A = 255 };
+            }
+            ReadOnlySpan<int> corners = [0, 1, 2, 0, 2, 3];
+            for (int k = 0; k < 6; k++) indices[q * 6 + k] = (ushort)(q * 4 + corners[k]);
+            items[q] = new BatchItem(q * 6, 6, q * 4, 4);
+        }
+        DrawRun[] runs =
+        [
+            new DrawRun { Texture = 1, ScissorWidth = -1, FirstIndex = 0, IndexCount = quads * 3 },
+            new DrawRun { Texture = 1, ScissorX = 0, ScissorY = 0, ScissorWidth = 540, ScissorHeight = 960, FirstIndex = quads * 3, IndexCount = quads * 3 },
+        ];
+        return (vertices, indices, runs, items);
+    }
+
+    /// <summary>The settings store changed and saved, as at the intro's end (in memory, not the player's file).</summary>
+    private static void Settings()
+    {
+        var folder = new MemoryDataFolder();
+        var log = new MemoryLog();
+        KeyValueStore store = KeyValueStore.Open(folder, log);
+        // Enough keys, in a scattered order, for the sorted tree to split and turn every way.
+        for (int i = 0; i < 32; i++) store.SetInt("warm_" + (i * 13 % 32).ToString("00", System.Globalization.CultureInfo.InvariantCulture), i);
+        store.TrySetInts(("warm_00", 3), ("warm_40", 4));
+        _ = store.GetInt("warm_01") + (store.HasKey("warm_41") ? 1 : 0);
+        store.DeleteKey("warm_01");
+        _ = KeyValueStore.Open(folder, log).GetInt("warm_00");
+    }
+
+    /// <summary>Lists and sets of the game's own value types that the first pages and levels fill.</summary>
+    private static void Collections()
+    {
+        var colours = new List<Rgba> { Rgba.white, Rgba.black };
+        _ = colours[1].r + colours.Count;
+        colours.Clear();
+        var weights = new List<(float, int)> { (0.5f, 1) };
+        _ = weights[0].Item2 + weights.Count;
+        var keys = new HashSet<Key> { Key.Escape, Key.Enter };
+        _ = keys.Contains(Key.Escape);
+        keys.Clear();
+        PixelRect? clip = new PixelRect(0f, 0f, 1f, 1f);
+        _ = clip.Value.xMax;
+        // Growing arrays: material properties, the draw list, the batch's runs and items, a frame's kept state.
+        Grown<float>();
+        Grown<Rgba>();
+        Grown<Vector2>();
+        Grown<Vector4>();
+        Grown<string>();
+        Grown<DrawCommand>();
+        Grown<DrawRun>();
+        Grown<BatchItem>();
+        Grown<QuadVertex>();
+    }
+
+    private static void Grown<T>()
+    {
+        var array = new T[2];
+        Array.Resize(ref array, 4);
+        array.AsSpan(0, 2).CopyTo(array.AsSpan(2));
+    }
+}
