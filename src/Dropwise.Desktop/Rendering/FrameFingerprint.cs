@@ -124,7 +124,7 @@ internal sealed class FrameFingerprint
     public FrameChange Compare(ReadOnlySpan<QuadVertex> vertices, ReadOnlySpan<ushort> indices, ReadOnlySpan<DrawRun> runs,
         ReadOnlySpan<BatchItem> items, in FrameSetting setting, Func<ShaderProgram, bool> readsTime)
     {
-        _regions.Clear();
+        ClearRegions();
         Snapshot s = _next, last = _last;
         bool itemsFit = Take(s, vertices, indices, runs, items, setting, readsTime);
         // The time counts only where a run's shader reads it, and there it is part of the run's state.
@@ -139,6 +139,7 @@ internal sealed class FrameFingerprint
                 if (!last.Items[i].Matched) AddDirty(last.ItemBounds[i].Intersect(target));
             for (int i = 0; i < s.ItemCount; i++)
                 if (!s.Items[i].Matched) AddDirty(s.ItemBounds[i].Intersect(target));
+            ListRegions();
             area = 0;
             foreach (PixelBox r in _regions) area += r.Area;
         }
@@ -377,40 +378,107 @@ internal sealed class FrameFingerprint
     /// Adds a box to redraw: into a region whose union with it wastes less than a pass, else as a region of its own;
     /// past <see cref="MaxRegions"/>, the two regions whose union wastes least are merged.
     /// </summary>
+    /// <remarks>
+    /// The regions are kept in slots in the order they came, a merged one leaving its slot empty, and
+    /// what each two regions' union wastes is kept in a table by slot: with many scattered changes
+    /// (confetti) most boxes come past the limit, and working out every union again for each of them
+    /// was most of the comparison's time.
+    /// </remarks>
     private void AddDirty(PixelBox box)
     {
         if (box.IsEmpty) return;
-        for (int r = 0; r < _regions.Count; r++)
+        long area = box.Area;
+        for (int r = 0; r < _slotCount; r++)
         {
-            PixelBox u = _regions[r].Union(box);
-            if (u.Area <= _regions[r].Area + box.Area + PassCost)
+            if (!_live[r] || UnionArea(_slots[r], box) > _slotArea[r] + area + PassCost) continue;
+            Kill(r);
+            // The grown region may now reach others: add it again.
+            AddDirty(_slots[r].Union(box));
+            return;
+        }
+        if (_slotCount == Slots) Compact();
+        int slot = _slotCount++;
+        _slots[slot] = box;
+        _slotArea[slot] = area;
+        _live[slot] = true;
+        _liveCount++;
+        for (int i = 0; i < slot; i++)
+            if (_live[i]) _waste[i * Slots + slot] = UnionArea(_slots[i], box) - _slotArea[i] - area;
+        if (_liveCount <= MaxRegions) return;
+        int bi = -1, bj = -1;
+        long best = long.MaxValue;
+        for (int i = 0; i < _slotCount; i++)
+        {
+            if (!_live[i]) continue;
+            ReadOnlySpan<long> row = _waste.AsSpan(i * Slots, _slotCount);
+            for (int j = i + 1; j < row.Length; j++)
             {
-                _regions.RemoveAt(r);
-                // The grown region may now reach others: add it again.
-                AddDirty(u);
-                return;
+                if (!_live[j] || row[j] >= best) continue;
+                best = row[j];
+                (bi, bj) = (i, j);
             }
         }
-        _regions.Add(box);
-        if (_regions.Count > MaxRegions)
+        PixelBox merged = _slots[bi].Union(_slots[bj]);
+        Kill(bj);
+        Kill(bi);
+        AddDirty(merged);
+    }
+
+    /// <summary>The area of the box about two boxes, neither empty.</summary>
+    private static long UnionArea(in PixelBox a, in PixelBox b) =>
+        (long)(Math.Max(a.X1, b.X1) - Math.Min(a.X0, b.X0)) * (Math.Max(a.Y1, b.Y1) - Math.Min(a.Y0, b.Y0));
+
+    /// <summary>Slots for regions: room for those live and the ones merged away since the last compaction.</summary>
+    private const int Slots = 2 * (MaxRegions + 1);
+
+    private readonly PixelBox[] _slots = new PixelBox[Slots];
+    private readonly long[] _slotArea = new long[Slots];
+    private readonly bool[] _live = new bool[Slots];
+    private int _slotCount, _liveCount;
+
+    /// <summary>Row i, column j (i &lt; j): the pixels the union of slots i and j takes in beyond them.</summary>
+    private readonly long[] _waste = new long[Slots * Slots];
+
+    private void Kill(int slot)
+    {
+        _live[slot] = false;
+        _liveCount--;
+    }
+
+    /// <summary>Moves the live regions to the front, in order, with their table entries.</summary>
+    private void Compact()
+    {
+        int n = 0;
+        Span<int> from = stackalloc int[Slots];
+        for (int i = 0; i < _slotCount; i++)
+            if (_live[i]) from[n++] = i;
+        // In ascending order each entry comes from the same place or a later one.
+        for (int a = 0; a < n; a++)
         {
-            int bi = 0, bj = 1;
-            long best = long.MaxValue;
-            for (int i = 0; i < _regions.Count; i++)
-            for (int j = i + 1; j < _regions.Count; j++)
-            {
-                long waste = _regions[i].Union(_regions[j]).Area - _regions[i].Area - _regions[j].Area;
-                if (waste < best)
-                {
-                    best = waste;
-                    (bi, bj) = (i, j);
-                }
-            }
-            PixelBox merged = _regions[bi].Union(_regions[bj]);
-            _regions.RemoveAt(bj);
-            _regions.RemoveAt(bi);
-            AddDirty(merged);
+            int row = from[a] * Slots;
+            for (int b = a + 1; b < n; b++) _waste[a * Slots + b] = _waste[row + from[b]];
+            _slots[a] = _slots[from[a]];
+            _slotArea[a] = _slotArea[from[a]];
+            _live[a] = true;
         }
+        for (int i = n; i < _slotCount; i++) _live[i] = false;
+        _slotCount = n;
+    }
+
+    /// <summary>Starts the regions over.</summary>
+    private void ClearRegions()
+    {
+        _regions.Clear();
+        Array.Clear(_live, 0, _slotCount);
+        _slotCount = _liveCount = 0;
+    }
+
+    /// <summary>The live regions, in order, as the list the batch reads.</summary>
+    private void ListRegions()
+    {
+        _regions.Clear();
+        for (int i = 0; i < _slotCount; i++)
+            if (_live[i]) _regions.Add(_slots[i]);
     }
 
     // ---- state values -------------------------------------------------------------------------

@@ -203,4 +203,72 @@ public sealed class FrameFingerprintTests
         Assert.Equal(FrameChange.Whole, big.Compare(g));
         Assert.Equal(FrameChange.Same, big.Compare(g));
     }
+
+    /// <summary>
+    /// Confetti-like frames: every square moves each frame, far more boxes than regions. The regions
+    /// kept with their table of union wastes must be the ones got by working out every union afresh.
+    /// </summary>
+    [Fact]
+    public void Scattered_changes_past_the_region_limit_merge_as_working_out_every_union_would()
+    {
+        var random = new Random(15);
+        var frame = new Squares();
+        var f = new FrameFingerprint();
+        List<PixelBox> previous = [];
+        for (int round = 0; round < 6; round++)
+        {
+            frame.Quads.Clear();
+            List<PixelBox> boxes = [];
+            int count = round % 2 == 0 ? 120 : 45;
+            for (int q = 0; q < count; q++)
+            {
+                float x = random.NextSingle() * 560f - 10f, y = random.NextSingle() * 980f - 10f;
+                frame.Quads.Add((x, y, (byte)(q + 1)));
+                var target = new PixelBox(0, 0, 540, 960);
+                boxes.Add(new PixelBox((int)MathF.Floor(x) - 1, (int)MathF.Floor(y) - 1, (int)MathF.Ceiling(x + 10) + 1, (int)MathF.Ceiling(y + 10) + 1).Intersect(target));
+            }
+            FrameChange change = frame.Compare(f);
+            if (round > 0)
+            {
+                Assert.Equal(FrameChange.Regions, change);
+                Assert.Equal(Merged([.. previous, .. boxes]), f.Regions);
+                Assert.True(f.Regions.Count <= FrameFingerprint.MaxRegions);
+                Assert.All(boxes.Concat(previous).Where(b => !b.IsEmpty), b => Assert.Contains(f.Regions, r => r.Union(b) == r));
+            }
+            previous = boxes;
+        }
+    }
+
+    /// <summary>The regions for these boxes, every union worked out afresh each time.</summary>
+    private static List<PixelBox> Merged(IEnumerable<PixelBox> boxes)
+    {
+        var regions = new List<PixelBox>();
+        void Add(PixelBox box)
+        {
+            if (box.IsEmpty) return;
+            for (int r = 0; r < regions.Count; r++)
+            {
+                PixelBox u = regions[r].Union(box);
+                if (u.Area > regions[r].Area + box.Area + 3000) continue;
+                regions.RemoveAt(r);
+                Add(u);
+                return;
+            }
+            regions.Add(box);
+            if (regions.Count <= FrameFingerprint.MaxRegions) return;
+            (int bi, int bj, long best) = (0, 1, long.MaxValue);
+            for (int i = 0; i < regions.Count; i++)
+            for (int j = i + 1; j < regions.Count; j++)
+            {
+                long waste = regions[i].Union(regions[j]).Area - regions[i].Area - regions[j].Area;
+                if (waste < best) (bi, bj, best) = (i, j, waste);
+            }
+            PixelBox merged = regions[bi].Union(regions[bj]);
+            regions.RemoveAt(bj);
+            regions.RemoveAt(bi);
+            Add(merged);
+        }
+        foreach (PixelBox box in boxes) Add(box);
+        return regions;
+    }
 }
