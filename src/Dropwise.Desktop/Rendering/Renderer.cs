@@ -232,7 +232,8 @@ internal sealed unsafe class Renderer : IDisposable
         if (cmd.Shadow.a > 0f && cmd.Fill == FillMethod.None)
         {
             // The shadow is the shape moved down: the shape's maths runs at the point moved up.
-            if (_batch.Program != _shaders.Shape) _batch.SetState(_shaders.Shape, _textures.White);
+            ShaderProgram shadow = _shaders.ShapeFor(ShapeSets.For(cmd.Shape, FillMethod.None));
+            if (_batch.Program != shadow) _batch.SetState(shadow, _textures.White);
             var shift = new Vector2(0f, cmd.ShadowOffset);
             EmitShapeQuad(m, min - margin, max + margin, shift, min, max, rect, shape, default,
                 Colour8.From(cmd.Shadow), default, new Vector4(0f, DrawMode.Shape, 0f, 1f));
@@ -240,11 +241,12 @@ internal sealed unsafe class Renderer : IDisposable
 
         var fill = new Vector4((float)cmd.Fill, (float)cmd.FillOrigin, cmd.FillClockwise ? 1f : 0f, cmd.FillAmount);
         bool outline = cmd.Outline.a > 0f;
+        ShapeSet shapes = ShapeSets.For(cmd.Shape, cmd.Fill);
         if (cmd.Material is { } material)
         {
             // Its uniforms belong to this quad alone: a run of its own.
             Vector2 sizePixels = (max - min) * toPixels;
-            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material, sizePixels, _textures.White);
+            _batch.SetMaterial(_shaders.ForMaterial(material.Shader, shapes), material, sizePixels, _textures.White);
             (Vector2 qmin, Vector2 qmax) = (min - margin, max + margin);
             // Where the shader is known to draw nothing, it is not run: the quad shrinks to what it can draw.
             if (_twins?.Cover(material, sizePixels) is { } cover)
@@ -256,15 +258,15 @@ internal sealed unsafe class Renderer : IDisposable
             }
             var look = new Vector4(cmd.OutlineWidth, DrawMode.Shape, outline ? 1f : 0f, cmd.Alpha);
             Colour8 colour = Colour8.From(cmd.Color), outlineColour = Colour8.From(cmd.Outline);
-            void Emit(Material drawn)
+            void Emit(Material drawn, string shader)
             {
-                _batch.SetMaterial(_shaders.ForMaterial(drawn.Shader), drawn, sizePixels, _textures.White);
+                _batch.SetMaterial(_shaders.ForMaterial(shader, shapes), drawn, sizePixels, _textures.White);
                 EmitShapeQuad(m, qmin, qmax, Vector2.Zero, min, max, rect, shape, fill, colour, outlineColour, look);
             }
             if (_twins?.Steady(material, sizePixels) is { } steady && SplitRow(m, min.Y + steady.below * (max.Y - min.Y)) is { } row)
             {
                 // Below the row the picture does not move: drawn with the animated property held
-                // still, it is the same item every frame and need not be drawn again. The two
+                // still (and by the steady shader), it is the same item every frame and need not be drawn again. The two
                 // scissor boxes share the row, so every pixel is drawn once, as by one quad.
                 var saved = _batch.Scissor;
                 PixelBox reach = _batch.Reach;
@@ -272,22 +274,22 @@ internal sealed unsafe class Renderer : IDisposable
                 if (!below.IsEmpty)
                 {
                     _batch.SetScissor(below);
-                    Emit(HeldStill(material, steady.property));
+                    Emit(HeldStill(material, steady.property), steady.shader);
                 }
                 if (!above.IsEmpty)
                 {
                     _batch.SetScissor(above);
-                    Emit(material);
+                    Emit(material, material.Shader);
                 }
                 _batch.SetScissor(saved.x, saved.y, saved.width, saved.height);
                 return;
             }
-            Emit(material);
+            Emit(material, material.Shader);
             return;
         }
 
         uint texture = cmd.Sprite is { } sprite ? _textures.Get(sprite, _frame) : _textures.White;
-        _batch.SetState(_shaders.Shape, texture);
+        _batch.SetState(_shaders.ShapeFor(shapes), texture);
         EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
             Colour8.From(cmd.Color), Colour8.From(cmd.Outline),
             new Vector4(cmd.OutlineWidth, cmd.Sprite is null ? DrawMode.Shape : DrawMode.TexturedShape, outline ? 1f : 0f, 1f));
@@ -412,12 +414,13 @@ internal sealed unsafe class Renderer : IDisposable
         float alpha = 1f;
         if (cmd.Material is { } material)
         {
-            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material, new Vector2(cmd.PixelScale), _textures.White);
+            // Meshes are drawn plain; materials come as box programs, which pass plain draws through.
+            _batch.SetMaterial(_shaders.ForMaterial(material.Shader, ShapeSet.Boxes), material, new Vector2(cmd.PixelScale), _textures.White);
             alpha = cmd.Alpha;
         }
         else
         {
-            _batch.SetState(_shaders.Shape, _textures.White);
+            _batch.SetState(_shaders.ShapeFor(ShapeSet.Plain), _textures.White);
         }
         Span<QuadVertex> v = _batch.AddTriangles(mesh.Vertices.Length, mesh.Triangles);
         Colour8 colour = Colour8.From(cmd.Color);
@@ -444,15 +447,16 @@ internal sealed unsafe class Renderer : IDisposable
         if (look == ParticleLook.Sprite && cmd.Sprite is null) look = ParticleLook.Circle;
         uint texture = look == ParticleLook.Sprite ? _textures.Get(cmd.Sprite!, _frame) : _textures.White;
         float alphaOverOutput = 1f;
+        ShapeSet shapes = look is ParticleLook.Square or ParticleLook.Strip or ParticleLook.Sprite ? ShapeSet.Boxes : ShapeSet.Ellipses;
         if (cmd.Material is { } material)
         {
-            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material,
+            _batch.SetMaterial(_shaders.ForMaterial(material.Shader, shapes), material,
                 new Vector2(system.StartSize * system.StartSizeMultiplier * cmd.PixelScale), texture);
             alphaOverOutput = cmd.Alpha;
         }
         else
         {
-            _batch.SetState(_shaders.Shape, texture);
+            _batch.SetState(_shaders.ShapeFor(shapes), texture);
         }
 
         for (int i = 0; i < particles.Length; i++)

@@ -18,12 +18,12 @@ internal static class VesselCovers
         twins.RegisterCover(VesselShaders.LiquidLevel, Level);
         twins.RegisterCover(VesselShaders.LiquidDisc, Surface);
         twins.RegisterCover(VesselShaders.LiquidWhirl, Surface);
-        twins.RegisterSteady(VesselShaders.Liquid, LiquidSim.SpeedProperty, SteadyLiquid);
+        twins.RegisterSteady(VesselShaders.Liquid, LiquidSim.SpeedProperty, SteadyLiquid, VesselShaders.LiquidBody);
     }
 
     /// <summary>
-    /// Below the level by more than its half-pixel smoothing the liquid is its plain colour, whatever
-    /// the waves do: only the band about the surface moves as the surface scrolls.
+    /// Below the level by more than its half-pixel smoothing the liquid is its plain colour cut by the
+    /// bowl, whatever the waves do: only the band about the surface moves as the surface scrolls.
     /// </summary>
     private static float? SteadyLiquid(Material m, Vector2 sizePixels)
     {

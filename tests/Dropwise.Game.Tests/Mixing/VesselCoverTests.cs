@@ -63,17 +63,22 @@ public sealed class VesselCoverTests
             }
             Assert.True(drawn > 0, $"{shader} drew nothing at all, so its cover was never tried");
 
-            // Below its steady height the picture is the same whatever the waves' phase.
+            // Below its steady height the picture is the same whatever the waves' phase, and the
+            // steady shader, which leaves the surface out, draws it exactly.
             if (twins.Steady(m, sizePixels) is not { } steady) continue;
             Assert.Equal(LiquidSim.SpeedProperty, steady.property);
+            Assert.Equal(VesselShaders.LiquidBody, steady.shader);
             Material held = m.Clone();
             held.SetFloat(LiquidSim.SpeedProperty, 0f);
+            var body = new Material(steady.shader);
+            body.CopyFrom(held);
             for (int y = 0; y < pixels && (y + 0.5f) / pixels < steady.below; y++)
             for (int x = 0; x < pixels; x++)
             {
                 var uv = new Vector2((x + 0.5f) / pixels, (y + 0.5f) / pixels);
-                Assert.Equal(twins.Evaluate(new ShaderInput(m, uv, Rgba.white, sizePixels, 0)),
-                    twins.Evaluate(new ShaderInput(held, uv, Rgba.white, sizePixels, 0)));
+                Rgba liquid = twins.Evaluate(new ShaderInput(m, uv, Rgba.white, sizePixels, 0));
+                Assert.Equal(liquid, twins.Evaluate(new ShaderInput(held, uv, Rgba.white, sizePixels, 0)));
+                Assert.Equal(liquid, twins.Evaluate(new ShaderInput(body, uv, Rgba.white, sizePixels, 0)));
             }
         }
     }
