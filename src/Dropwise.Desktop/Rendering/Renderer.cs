@@ -290,9 +290,71 @@ internal sealed unsafe class Renderer : IDisposable
 
         uint texture = cmd.Sprite is { } sprite ? _textures.Get(sprite, _frame) : _textures.White;
         _batch.SetState(_shaders.ShapeFor(shapes), texture);
+        var extra = new Vector4(cmd.OutlineWidth, cmd.Sprite is null ? DrawMode.Shape : DrawMode.TexturedShape, outline ? 1f : 0f, 1f);
+        if (cmd.Sprite is { } picture && cmd.Fill == FillMethod.None && !outline && ClearHole(m, min, max, picture) is { } hole)
+        {
+            // Where the picture is wholly clear its quad leaves the pixels as they are: the same
+            // quad is drawn in the bands around that box instead, so every other pixel gets just
+            // what one quad would have given it.
+            var saved = _batch.Scissor;
+            Span<PixelBox> bands = stackalloc PixelBox[4];
+            foreach (PixelBox band in bands[..Around(_batch.Reach, hole, bands)])
+            {
+                _batch.SetScissor(band);
+                EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
+                    Colour8.From(cmd.Color), Colour8.From(cmd.Outline), extra);
+            }
+            _batch.SetScissor(saved.x, saved.y, saved.width, saved.height);
+            return;
+        }
         EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
-            Colour8.From(cmd.Color), Colour8.From(cmd.Outline),
-            new Vector4(cmd.OutlineWidth, cmd.Sprite is null ? DrawMode.Shape : DrawMode.TexturedShape, outline ? 1f : 0f, 1f));
+            Colour8.From(cmd.Color), Colour8.From(cmd.Outline), extra);
+    }
+
+    /// <summary>A clear box smaller than this a side is not worth the extra passes.</summary>
+    private const int MinHoleSide = 64;
+
+    /// <summary>
+    /// The target pixels where a sprite drawn over <paramref name="min"/>..<paramref name="max"/>
+    /// samples clear pixels alone (null when the transform turns it or the box is small): a bilinear
+    /// sample at u reads the pixels either side of u·width − 0.5, so only samples between the clear
+    /// box's outer pixel centres are sure to, and a pixel more is kept off each side.
+    /// </summary>
+    internal static PixelBox? ClearHole(in Matrix3x2 m, Vector2 min, Vector2 max, Sprite sprite)
+    {
+        if (m.M12 != 0f || m.M21 != 0f) return null;
+        Vector2 size = max - min;
+        if (MathF.Abs(size.X * m.M11) < MinHoleSide || MathF.Abs(size.Y * m.M22) < MinHoleSide) return null;
+        ImageData image = sprite.Image;
+        if (image.Width < MinHoleSide / 2 || image.Height < MinHoleSide / 2 || image.ClearBox is not { } clear) return null;
+        float w = image.Width, h = image.Height;
+        // Texture coordinates run v up; the image's rows run down from the top.
+        var uv0 = new Vector2((clear.X0 + 0.5f) / w, (h - clear.Y1 + 0.5f) / h);
+        var uv1 = new Vector2((clear.X1 - 0.5f) / w, (h - clear.Y0 - 0.5f) / h);
+        Vector2 a = Vector2.Transform(min + uv0 * size, m), b = Vector2.Transform(min + uv1 * size, m);
+        Vector2 lo = Vector2.Min(a, b), hi = Vector2.Max(a, b);
+        if (!float.IsFinite(lo.X + lo.Y + hi.X + hi.Y)) return null;
+        // Pixels whose centres lie a pixel or more inside.
+        var hole = new PixelBox((int)MathF.Ceiling(lo.X + 0.5f), (int)MathF.Ceiling(lo.Y + 0.5f),
+            (int)MathF.Floor(hi.X - 1.5f) + 1, (int)MathF.Floor(hi.Y - 1.5f) + 1);
+        return hole.X1 - hole.X0 < MinHoleSide || hole.Y1 - hole.Y0 < MinHoleSide ? null : hole;
+    }
+
+    /// <summary>The parts of <paramref name="reach"/> outside <paramref name="hole"/>: below, above, left, right.</summary>
+    internal static int Around(PixelBox reach, PixelBox hole, Span<PixelBox> into)
+    {
+        int n = 0;
+        int y0 = Math.Max(reach.Y0, hole.Y0), y1 = Math.Min(reach.Y1, hole.Y1);
+        Span<PixelBox> parts =
+        [
+            reach with { Y1 = Math.Min(reach.Y1, hole.Y0) },
+            reach with { Y0 = Math.Max(reach.Y0, hole.Y1) },
+            new PixelBox(reach.X0, y0, Math.Min(reach.X1, hole.X0), y1),
+            new PixelBox(Math.Max(reach.X0, hole.X1), y0, reach.X1, y1),
+        ];
+        foreach (PixelBox part in parts)
+            if (!part.IsEmpty) into[n++] = part;
+        return n;
     }
 
     /// <summary>
