@@ -27,6 +27,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly TextDrawer _text;
     private readonly FrameFingerprint _fingerprint = new();
+    private readonly Holes _holes = new();
     private readonly Func<ShaderProgram, bool> _readsTime;
     private Color _clearColour;
     private ShaderTwins? _twins;
@@ -99,6 +100,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _batch.BeginFrame(width, height);
+        _holes.FindOccluders(_list, _twins, width, height);
 
         int clip = -1;
         bool clippedAway = false;
@@ -115,7 +117,7 @@ internal sealed unsafe class Renderer : IDisposable
             switch (cmd.Kind)
             {
                 case DrawKind.Shape:
-                    DrawShape(cmd);
+                    DrawShape(cmd, i);
                     break;
                 case DrawKind.Text:
                     _text.Draw(cmd, _batch, _shaders.Glyph, _frame);
@@ -167,17 +169,17 @@ internal sealed unsafe class Renderer : IDisposable
             _batch.ClearScissor();
             return true;
         }
-        PixelRect r = _list.Clips[clip];
-        // A pixel shows when its centre is inside the rectangle, as the software screen decides.
-        int x0 = Math.Clamp((int)MathF.Ceiling(r.xMin - 0.5f), 0, width);
-        int x1 = Math.Clamp((int)MathF.Ceiling(r.xMax - 0.5f), 0, width);
-        int y0 = Math.Clamp((int)MathF.Ceiling(r.yMin - 0.5f), 0, height);
-        int y1 = Math.Clamp((int)MathF.Ceiling(r.yMax - 0.5f), 0, height);
-        if (x1 <= x0 || y1 <= y0) return false;
+        PixelBox box = ClipPixels(_list.Clips[clip], width, height);
+        if (box.IsEmpty) return false;
         // The render texture's rows count from the bottom, as the game's do.
-        _batch.SetScissor(x0, y0, x1 - x0, y1 - y0);
+        _batch.SetScissor(box);
         return true;
     }
+
+    /// <summary>The target pixels a clip rectangle lets show: those whose centres are inside it, as the software screen decides.</summary>
+    internal static PixelBox ClipPixels(PixelRect r, int width, int height) => new(
+        Math.Clamp((int)MathF.Ceiling(r.xMin - 0.5f), 0, width), Math.Clamp((int)MathF.Ceiling(r.yMin - 0.5f), 0, height),
+        Math.Clamp((int)MathF.Ceiling(r.xMax - 0.5f), 0, width), Math.Clamp((int)MathF.Ceiling(r.yMax - 0.5f), 0, height));
 
     /// <summary>
     /// Starts rasterising, on workers, the atlases of the text the world would draw now (before its
@@ -216,7 +218,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---- shapes -------------------------------------------------------------------------------
 
-    private void DrawShape(in DrawCommand cmd)
+    private void DrawShape(in DrawCommand cmd, int index)
     {
         float toPixels = cmd.PixelScale;
         if (toPixels <= 0f) return;
@@ -291,14 +293,18 @@ internal sealed unsafe class Renderer : IDisposable
         uint texture = cmd.Sprite is { } sprite ? _textures.Get(sprite, _frame) : _textures.White;
         _batch.SetState(_shaders.ShapeFor(shapes), texture);
         var extra = new Vector4(cmd.OutlineWidth, cmd.Sprite is null ? DrawMode.Shape : DrawMode.TexturedShape, outline ? 1f : 0f, 1f);
-        if (cmd.Sprite is { } picture && cmd.Fill == FillMethod.None && !outline && ClearHole(m, min, max, picture) is { } hole)
+        PixelBox? hole = _holes.Hidden(index, m, min - margin, max + margin);
+        if (cmd.Sprite is { } picture && cmd.Fill == FillMethod.None && !outline && Holes.ClearHole(m, min, max, picture) is { } clear
+            && (hole is null || clear.Area > hole.Value.Area))
+            hole = clear;
+        if (hole is { } skipped)
         {
-            // Where the picture is wholly clear its quad leaves the pixels as they are: the same
-            // quad is drawn in the bands around that box instead, so every other pixel gets just
-            // what one quad would have given it.
+            // Where the picture is wholly clear its quad leaves the pixels as they are, and where a
+            // later quad replaces them what it draws is lost: the same quad is drawn in the bands
+            // around that box instead, so every other pixel gets just what one quad would give it.
             var saved = _batch.Scissor;
             Span<PixelBox> bands = stackalloc PixelBox[4];
-            foreach (PixelBox band in bands[..Around(_batch.Reach, hole, bands)])
+            foreach (PixelBox band in bands[..Holes.Around(_batch.Reach, skipped, bands)])
             {
                 _batch.SetScissor(band);
                 EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
@@ -309,52 +315,6 @@ internal sealed unsafe class Renderer : IDisposable
         }
         EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
             Colour8.From(cmd.Color), Colour8.From(cmd.Outline), extra);
-    }
-
-    /// <summary>A clear box smaller than this a side is not worth the extra passes.</summary>
-    private const int MinHoleSide = 64;
-
-    /// <summary>
-    /// The target pixels where a sprite drawn over <paramref name="min"/>..<paramref name="max"/>
-    /// samples clear pixels alone (null when the transform turns it or the box is small): a bilinear
-    /// sample at u reads the pixels either side of u·width − 0.5, so only samples between the clear
-    /// box's outer pixel centres are sure to, and a pixel more is kept off each side.
-    /// </summary>
-    internal static PixelBox? ClearHole(in Matrix3x2 m, Vector2 min, Vector2 max, Sprite sprite)
-    {
-        if (m.M12 != 0f || m.M21 != 0f) return null;
-        Vector2 size = max - min;
-        if (MathF.Abs(size.X * m.M11) < MinHoleSide || MathF.Abs(size.Y * m.M22) < MinHoleSide) return null;
-        ImageData image = sprite.Image;
-        if (image.Width < MinHoleSide / 2 || image.Height < MinHoleSide / 2 || image.ClearBox is not { } clear) return null;
-        float w = image.Width, h = image.Height;
-        // Texture coordinates run v up; the image's rows run down from the top.
-        var uv0 = new Vector2((clear.X0 + 0.5f) / w, (h - clear.Y1 + 0.5f) / h);
-        var uv1 = new Vector2((clear.X1 - 0.5f) / w, (h - clear.Y0 - 0.5f) / h);
-        Vector2 a = Vector2.Transform(min + uv0 * size, m), b = Vector2.Transform(min + uv1 * size, m);
-        Vector2 lo = Vector2.Min(a, b), hi = Vector2.Max(a, b);
-        if (!float.IsFinite(lo.X + lo.Y + hi.X + hi.Y)) return null;
-        // Pixels whose centres lie a pixel or more inside.
-        var hole = new PixelBox((int)MathF.Ceiling(lo.X + 0.5f), (int)MathF.Ceiling(lo.Y + 0.5f),
-            (int)MathF.Floor(hi.X - 1.5f) + 1, (int)MathF.Floor(hi.Y - 1.5f) + 1);
-        return hole.X1 - hole.X0 < MinHoleSide || hole.Y1 - hole.Y0 < MinHoleSide ? null : hole;
-    }
-
-    /// <summary>The parts of <paramref name="reach"/> outside <paramref name="hole"/>: below, above, left, right.</summary>
-    internal static int Around(PixelBox reach, PixelBox hole, Span<PixelBox> into)
-    {
-        int n = 0;
-        int y0 = Math.Max(reach.Y0, hole.Y0), y1 = Math.Min(reach.Y1, hole.Y1);
-        Span<PixelBox> parts =
-        [
-            reach with { Y1 = Math.Min(reach.Y1, hole.Y0) },
-            reach with { Y0 = Math.Max(reach.Y0, hole.Y1) },
-            new PixelBox(reach.X0, y0, Math.Min(reach.X1, hole.X0), y1),
-            new PixelBox(Math.Max(reach.X0, hole.X1), y0, reach.X1, y1),
-        ];
-        foreach (PixelBox part in parts)
-            if (!part.IsEmpty) into[n++] = part;
-        return n;
     }
 
     /// <summary>

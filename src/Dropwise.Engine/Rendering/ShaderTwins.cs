@@ -17,6 +17,7 @@ public sealed class ShaderTwins
 {
     private readonly Dictionary<string, Func<ShaderInput, Rgba>> _twins = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Func<Material, Vector2, UvBox?>> _covers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Func<Material, Vector2, UvBox?>> _opaque = new(StringComparer.Ordinal);
     private readonly Dictionary<string, (string property, Func<Material, Vector2, float?> below, string shader)> _steady = new(StringComparer.Ordinal);
 
     public ShaderTwins()
@@ -61,6 +62,18 @@ public sealed class ShaderTwins
     /// <summary>The box of the rectangle outside which this material draws nothing, or null for all of it.</summary>
     public UvBox? Cover(Material material, Vector2 sizePixels) =>
         _covers.TryGetValue(material.Shader, out Func<Material, Vector2, UvBox?>? cover) ? cover(material, sizePixels) : null;
+
+    /// <summary>
+    /// Says where a shader hides what lies under it: given the material and the rectangle's size in
+    /// pixels, a texture-coordinate box in which its alpha is exactly the vertex colour's (null when
+    /// there is none). Drawn at full alpha it replaces those pixels, so renderers need not draw what
+    /// comes before it there.
+    /// </summary>
+    public void RegisterOpaque(string shader, Func<Material, Vector2, UvBox?> opaque) => _opaque[shader] = opaque;
+
+    /// <summary>The box of the rectangle where this material's alpha is the vertex colour's, if known.</summary>
+    public UvBox? Opaque(Material material, Vector2 sizePixels) =>
+        _opaque.TryGetValue(material.Shader, out Func<Material, Vector2, UvBox?>? opaque) ? opaque(material, sizePixels) : null;
 
     public Rgba Evaluate(in ShaderInput input)
     {

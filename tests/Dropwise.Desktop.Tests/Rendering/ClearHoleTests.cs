@@ -37,7 +37,7 @@ public sealed class ClearHoleTests
         ImageData image = sprite.Image;
         var m = new Matrix3x2(sx, 0f, 0f, sy, ox, oy);
         Vector2 min = new(-0.5f, -0.5f), max = new(0.5f, 0.5f);
-        PixelBox? found = Renderer.ClearHole(m, min, max, sprite);
+        PixelBox? found = Holes.ClearHole(m, min, max, sprite);
         Assert.True(found is not null, "no hole for a large clear middle");
         PixelBox hole = found!.Value;
         Assert.True(Matrix3x2.Invert(m, out Matrix3x2 back));
@@ -60,13 +60,13 @@ public sealed class ClearHoleTests
     public void Small_or_turned_pictures_are_drawn_whole()
     {
         Sprite sprite = Ring();
-        Assert.Null(Renderer.ClearHole(new Matrix3x2(60f, 0f, 0f, 60f, 0f, 0f), new(-0.5f), new(0.5f), sprite));
-        Assert.Null(Renderer.ClearHole(Matrix3x2.CreateRotation(0.1f) * Matrix3x2.CreateScale(400f), new(-0.5f), new(0.5f), sprite));
+        Assert.Null(Holes.ClearHole(new Matrix3x2(60f, 0f, 0f, 60f, 0f, 0f), new(-0.5f), new(0.5f), sprite));
+        Assert.Null(Holes.ClearHole(Matrix3x2.CreateRotation(0.1f) * Matrix3x2.CreateScale(400f), new(-0.5f), new(0.5f), sprite));
         var solid = new Sprite("solid", new ImageData(64, 64, [.. Enumerable.Repeat((byte)255, 64 * 64 * 4)]));
-        Assert.Null(Renderer.ClearHole(Matrix3x2.CreateScale(400f), new(-0.5f), new(0.5f), solid));
+        Assert.Null(Holes.ClearHole(Matrix3x2.CreateScale(400f), new(-0.5f), new(0.5f), solid));
     }
 
-    public static TheoryData<int, int, int, int> Holes() => new()
+    public static TheoryData<int, int, int, int> HoleBoxes() => new()
     {
         { 20, 30, 60, 70 },    // inside
         { -10, 30, 60, 70 },   // over the left edge
@@ -77,13 +77,13 @@ public sealed class ClearHoleTests
     };
 
     [Theory]
-    [MemberData(nameof(Holes))]
+    [MemberData(nameof(HoleBoxes))]
     public void The_bands_cover_the_reach_but_the_hole_once_each(int hx0, int hy0, int hx1, int hy1)
     {
         var reach = new PixelBox(0, 0, 100, 100);
         var hole = new PixelBox(hx0, hy0, hx1, hy1);
         Span<PixelBox> bands = stackalloc PixelBox[4];
-        int n = Renderer.Around(reach, hole, bands);
+        int n = Holes.Around(reach, hole, bands);
         for (int y = 0; y < 100; y++)
         for (int x = 0; x < 100; x++)
         {

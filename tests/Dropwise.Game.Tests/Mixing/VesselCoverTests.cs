@@ -63,6 +63,19 @@ public sealed class VesselCoverTests
             }
             Assert.True(drawn > 0, $"{shader} drew nothing at all, so its cover was never tried");
 
+            // In its opaque box the liquid replaces what lies under it: alpha exactly the vertex colour's.
+            if (twins.Opaque(m, sizePixels) is { } opaque)
+            {
+                Assert.Equal(VesselShaders.Liquid, shader);
+                for (int y = 0; y < pixels; y++)
+                for (int x = 0; x < pixels; x++)
+                {
+                    var uv = new Vector2((x + 0.5f) / pixels, (y + 0.5f) / pixels);
+                    if (uv.X < opaque.Min.X || uv.X > opaque.Max.X || uv.Y < opaque.Min.Y || uv.Y > opaque.Max.Y) continue;
+                    Assert.Equal(1f, twins.Evaluate(new ShaderInput(m, uv, Rgba.white, sizePixels, 0)).a);
+                }
+            }
+
             // Below its steady height the picture is the same whatever the waves' phase, and the
             // steady shader, which leaves the surface out, draws it exactly.
             if (twins.Steady(m, sizePixels) is not { } steady) continue;
@@ -81,6 +94,26 @@ public sealed class VesselCoverTests
                 Assert.Equal(liquid, twins.Evaluate(new ShaderInput(body, uv, Rgba.white, sizePixels, 0)));
             }
         }
+    }
+
+    [Fact]
+    public void The_games_liquid_hides_most_of_the_bowl_under_it()
+    {
+        var twins = new ShaderTwins();
+        VesselShaders.Register(twins);
+        var m = new Material(VesselShaders.Liquid);
+        m.SetFloat(VesselShaders.LevelProperty, MixingScene.LiquidLevel / MixingArt.BowlInner);
+        m.SetFloat(VesselShaders.TiltProperty, MixingScene.SurfaceTilt);
+        m.SetFloat(LiquidSim.OffsetProperty, 0.51f);
+        m.SetFloat(LiquidSim.SizeProperty, 0.5f);
+        foreach (float pixels in new[] { 333f, 666f })
+        {
+            UvBox box = twins.Opaque(m, new Vector2(pixels)) ?? throw new Xunit.Sdk.XunitException("no opaque box");
+            Vector2 size = box.Max - box.Min;
+            Assert.InRange(size.X * size.Y, 0.4f, 0.5f);
+        }
+        // Nothing is hidden by a bowl of a pixel or two.
+        Assert.Null(twins.Opaque(m, new Vector2(3f)));
     }
 
     [Fact]
