@@ -253,6 +253,7 @@ internal sealed unsafe class Renderer : IDisposable
             // Where the shader is known to draw nothing, it is not run: the quad shrinks to what it can draw.
             if (_twins?.Cover(material, sizePixels) is { } cover)
             {
+                if (cover.IsEmpty) return;
                 Vector2 size = max - min;
                 qmin = Vector2.Max(qmin, min + cover.Min * size - margin);
                 qmax = Vector2.Min(qmax, min + cover.Max * size + margin);

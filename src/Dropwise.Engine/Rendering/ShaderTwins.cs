@@ -7,7 +7,13 @@ namespace Dropwise.Engine.Rendering;
 public readonly record struct ShaderInput(Material Material, Vector2 Uv, Rgba VertexColour, Vector2 SizePixels, double Time);
 
 /// <summary>A box in texture coordinates (0..1 over the drawn rectangle, v up).</summary>
-public readonly record struct UvBox(Vector2 Min, Vector2 Max);
+public readonly record struct UvBox(Vector2 Min, Vector2 Max)
+{
+    /// <summary>No part of the rectangle: a shader that draws nothing at all.</summary>
+    public static UvBox Nothing => new(Vector2.One, Vector2.Zero);
+
+    public bool IsEmpty => !(Max.X >= Min.X && Max.Y >= Min.Y);
+}
 
 /// <summary>
 /// CPU versions of the shaders, by shader name, so that the software screen draws materials as the

@@ -20,7 +20,12 @@ internal static class VesselCovers
         twins.RegisterCover(VesselShaders.LiquidWhirl, Surface);
         twins.RegisterSteady(VesselShaders.Liquid, LiquidSim.SpeedProperty, SteadyLiquid, VesselShaders.LiquidBody);
         twins.RegisterOpaque(VesselShaders.Liquid, OpaqueLiquid);
+        twins.RegisterCover(VesselShaders.BlobFade, FadeShell);
     }
+
+    /// <summary>The dissolve shell draws nothing until the blob dissolves: its alpha is its opacity times its colour's.</summary>
+    private static UvBox? FadeShell(Material m, Vector2 sizePixels) =>
+        m.GetFloat(ColorSim.OpacityProperty) <= 0f || m.GetColor(ColorSim.ColorProperty).a <= 0f ? UvBox.Nothing : null;
 
     /// <summary>
     /// The largest box found inside the bowl (by its half-pixel smoothing and two pixels more) and

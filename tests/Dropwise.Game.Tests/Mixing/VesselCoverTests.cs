@@ -96,6 +96,28 @@ public sealed class VesselCoverTests
         }
     }
 
+    [Theory]
+    [InlineData(0f, 1f, true)]
+    [InlineData(-0.3f, 1f, true)]
+    [InlineData(0.6f, 0f, true)]
+    [InlineData(0.01f, 1f, false)]
+    public void The_dissolve_shell_is_left_out_only_while_it_draws_nothing(float opacity, float alpha, bool leftOut)
+    {
+        var twins = new ShaderTwins();
+        VesselShaders.Register(twins);
+        var m = new Material(VesselShaders.BlobFade);
+        m.SetFloat(BobSim.ScaleProperty, 0.6f);
+        m.SetFloat(ColorSim.OpacityProperty, opacity);
+        m.SetColor(ColorSim.ColorProperty, new Rgba(1f, 1f, 1f, alpha));
+        var sizePixels = new Vector2(100f);
+        Assert.Equal(leftOut, twins.Cover(m, sizePixels) is { IsEmpty: true });
+        float most = 0f;
+        for (int y = 0; y < 100; y++)
+        for (int x = 0; x < 100; x++)
+            most = MathF.Max(most, twins.Evaluate(new ShaderInput(m, new Vector2((x + 0.5f) / 100f, (y + 0.5f) / 100f), Rgba.white, sizePixels, 0)).a);
+        Assert.Equal(leftOut, most == 0f);
+    }
+
     [Fact]
     public void The_games_liquid_hides_most_of_the_bowl_under_it()
     {
