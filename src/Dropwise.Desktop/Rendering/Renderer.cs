@@ -243,6 +243,8 @@ internal sealed unsafe class Renderer : IDisposable
 
         var fill = new Vector4((float)cmd.Fill, (float)cmd.FillOrigin, cmd.FillClockwise ? 1f : 0f, cmd.FillAmount);
         bool outline = cmd.Outline.a > 0f;
+        // A clear widget (a veil that only catches touches) writes alpha 0 everywhere: it changes no pixel.
+        if (cmd.Material is null && Colour8.From(cmd.Color).A == 0 && (!outline || Colour8.From(cmd.Outline).A == 0)) return;
         ShapeSet shapes = ShapeSets.For(cmd.Shape, cmd.Fill);
         if (cmd.Material is { } material)
         {
