@@ -103,39 +103,42 @@ public sealed class ImageData
 
     private PixelBoxFromTop? FindClearBox()
     {
-        // The largest rectangle under a histogram of clear runs, row by row.
-        const int band = 16;
+        // On a grid of cells (single pixels in small images; 4x4 in large ones, which loses at most
+        // three pixels a side but keeps the search to a millisecond): a cell is clear when all its
+        // pixels are. Then the largest rectangle under a histogram of clear cells, row by row.
+        int cell = Width >= 256 && Height >= 256 ? 4 : 1;
+        int cols = Width / cell, cellRows = Height / cell;
         int rowBytes = Width * 4;
-        byte[] rows = new byte[Math.Min(band, Height) * rowBytes];
-        int[] heights = new int[Width + 1];
-        int[] stack = new int[Width + 1];
+        byte[] rows = new byte[cell * rowBytes];
+        bool[] clear = new bool[cols];
+        int[] heights = new int[cols + 1];
+        int[] stack = new int[cols + 1];
         long best = 0;
         PixelBoxFromTop? found = null;
-        for (int y0 = 0; y0 < Height; y0 += band)
+        for (int cy = 0; cy < cellRows; cy++)
         {
-            int count = Math.Min(band, Height - y0);
-            ReadRows(y0, rows.AsSpan(0, count * rowBytes));
-            for (int r = 0; r < count; r++)
+            ReadRows(cy * cell, rows);
+            clear.AsSpan().Fill(true);
+            for (int r = 0; r < cell; r++)
+            for (int x = 0, i = r * rowBytes + 3; x < cols * cell; x++, i += 4)
+                if (rows[i] != 0) clear[x / cell] = false;
+            for (int c = 0; c < cols; c++) heights[c] = clear[c] ? heights[c] + 1 : 0;
+            int top = 0;
+            for (int c = 0; c <= cols; c++)
             {
-                int y = y0 + r;
-                for (int x = 0; x < Width; x++) heights[x] = rows[r * rowBytes + x * 4 + 3] == 0 ? heights[x] + 1 : 0;
-                int top = 0;
-                for (int x = 0; x <= Width; x++)
+                int h = heights[c];
+                while (top > 0 && heights[stack[top - 1]] >= h)
                 {
-                    int h = heights[x];
-                    while (top > 0 && heights[stack[top - 1]] >= h)
+                    int tall = heights[stack[--top]];
+                    int left = top > 0 ? stack[top - 1] + 1 : 0;
+                    long area = (long)tall * (c - left);
+                    if (area > best)
                     {
-                        int tall = heights[stack[--top]];
-                        int left = top > 0 ? stack[top - 1] + 1 : 0;
-                        long area = (long)tall * (x - left);
-                        if (area > best)
-                        {
-                            best = area;
-                            found = new PixelBoxFromTop(left, y + 1 - tall, x, y + 1);
-                        }
+                        best = area;
+                        found = new PixelBoxFromTop(left * cell, (cy + 1 - tall) * cell, c * cell, (cy + 1) * cell);
                     }
-                    stack[top++] = x;
                 }
+                stack[top++] = c;
             }
         }
         return found;

@@ -66,6 +66,21 @@ public sealed class ClearBoxTests
     }
 
     [Fact]
+    public void A_large_picture_gets_its_clear_middle_to_within_three_pixels_a_side()
+    {
+        const int w = 300, h = 260;
+        var rgba = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        for (int x = 0; x < w; x++)
+            rgba[(y * w + x) * 4 + 3] = x is >= 37 and < 261 && y is >= 21 and < 203 ? (byte)0 : (byte)1;
+        PixelBoxFromTop box = new ImageData(w, h, rgba).ClearBox ?? throw new Xunit.Sdk.XunitException("no box");
+        Assert.InRange(box.X0, 37, 40);
+        Assert.InRange(box.Y0, 21, 24);
+        Assert.InRange(box.X1, 258, 261);
+        Assert.InRange(box.Y1, 200, 203);
+    }
+
+    [Fact]
     public void A_picture_painted_over_is_looked_at_again_and_a_solid_one_has_no_box()
     {
         var image = new ImageData(20, 20);
