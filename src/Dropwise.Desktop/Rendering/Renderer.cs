@@ -439,13 +439,14 @@ internal sealed unsafe class Renderer : IDisposable
         float alpha = 1f;
         if (cmd.Material is { } material)
         {
-            // Meshes are drawn plain; materials come as box programs, which pass plain draws through.
+            // Meshes are drawn plain, which box programs pass through (no program of their own: the
+            // driver's first compile of one would fall on the frame the vessel first shows).
             _batch.SetMaterial(_shaders.ForMaterial(material.Shader, ShapeSet.Boxes), material, new Vector2(cmd.PixelScale), _textures.White);
             alpha = cmd.Alpha;
         }
         else
         {
-            _batch.SetState(_shaders.ShapeFor(ShapeSet.Plain), _textures.White);
+            _batch.SetState(_shaders.ShapeFor(ShapeSet.Boxes), _textures.White);
         }
         Span<QuadVertex> v = _batch.AddTriangles(mesh.Vertices.Length, mesh.Triangles);
         Colour8 colour = Colour8.From(cmd.Color);

@@ -19,7 +19,7 @@ internal sealed partial class ShaderLibrary : IDisposable
     private readonly string _folder;
     private readonly string _hostFolder;
     private readonly Dictionary<(string shader, ShapeSet shapes), ShaderProgram> _materials = [];
-    private readonly ShaderProgram[] _shapes = new ShaderProgram[4];
+    private readonly ShaderProgram[] _shapes = new ShaderProgram[3];
     private readonly string _hostVertex;
     private readonly string _shapeLibrary;
     private readonly string _passShape;
@@ -206,8 +206,6 @@ internal enum ShapeSet
     Boxes = 1,
     /// <summary>Ellipses without a fill.</summary>
     Ellipses = 2,
-    /// <summary>Plain quads and meshes only: no shape maths.</summary>
-    Plain = 3,
 }
 
 internal static class ShapeSets

@@ -10,7 +10,7 @@
 //           outline on, alpha that multiplies what a material writes
 //
 // DW_SHAPES, fixed when a program is compiled, is what it draws: 0 any shape and fill, 1 rectangles
-// and rounded rectangles without a fill, 2 ellipses without a fill, 3 plain quads only (modes 2 and 3).
+// and rounded rectangles without a fill, 2 ellipses without a fill (plain quads, modes 2 and 3, in all).
 // A software rasteriser runs every branch for every pixel, so a program that only ever meets boxes
 // should not pay for ellipses, rings and pie fills; each path is the general one's maths, unchanged.
 #ifndef DW_SHAPES
@@ -127,9 +127,6 @@ float dw_coverage(float distancePixels)
 vec4 dw_finish(vec4 colour)
 {
     colour.a *= dwExtra.w;
-#if DW_SHAPES == 3
-    return colour;
-#else
     if (dwExtra.y > 1.5) return colour;
     vec2 mn = dwRect.xy;
     vec2 mx = dwRect.zw;
@@ -148,5 +145,4 @@ vec4 dw_finish(vec4 colour)
 #endif
     if (dwExtra.z > 0.5) colour = mix(colour, dwOutline, dw_outlineWeight(dist, dwExtra.x * toPixels));
     return vec4(colour.rgb, clamp(colour.a * coverage, 0.0, 1.0));
-#endif
 }
