@@ -14,6 +14,9 @@ internal sealed class Holes
     /// <summary>A box smaller than this a side is not worth the extra passes.</summary>
     public const int MinSide = 64;
 
+    /// <summary>Pictures smaller than this a side are drawn whole.</summary>
+    public const int MinPicture = 256;
+
     private readonly List<(int command, PixelBox box)> _occluders = [];
 
     /// <summary>
@@ -86,7 +89,9 @@ internal sealed class Holes
         Vector2 size = max - min;
         if (MathF.Abs(size.X * m.M11) < MinSide || MathF.Abs(size.Y * m.M22) < MinSide) return null;
         ImageData image = sprite.Image;
-        if (image.Width < MinSide / 2 || image.Height < MinSide / 2 || image.ClearBox is not { } clear) return null;
+        // Finding the box reads the whole picture: worth it for large ones only (the game finds the
+        // glass's while its scene is built).
+        if (image.Width < MinPicture || image.Height < MinPicture || image.ClearBox is not { } clear) return null;
         float w = image.Width, h = image.Height;
         // Texture coordinates run v up; the image's rows run down from the top.
         var uv0 = new Vector2((clear.X0 + 0.5f) / w, (h - clear.Y1 + 0.5f) / h);

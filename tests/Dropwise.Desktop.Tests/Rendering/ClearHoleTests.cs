@@ -10,14 +10,14 @@ namespace Dropwise.Desktop.Tests.Rendering;
 /// </summary>
 public sealed class ClearHoleTests
 {
-    /// <summary>A picture clear inside (x 10..50, rows 8..40 from the top) and faint everywhere else.</summary>
+    /// <summary>A picture clear inside (x 50..250, rows 32..200 from the top) and faint everywhere else.</summary>
     private static Sprite Ring()
     {
-        var rgba = new byte[64 * 48 * 4];
-        for (int y = 0; y < 48; y++)
-        for (int x = 0; x < 64; x++)
-            rgba[(y * 64 + x) * 4 + 3] = x is >= 10 and < 50 && y is >= 8 and < 40 ? (byte)0 : (byte)1;
-        return new Sprite("ring", new ImageData(64, 48, rgba));
+        var rgba = new byte[320 * 256 * 4];
+        for (int y = 0; y < 256; y++)
+        for (int x = 0; x < 320; x++)
+            rgba[(y * 320 + x) * 4 + 3] = x is >= 50 and < 250 && y is >= 32 and < 200 ? (byte)0 : (byte)1;
+        return new Sprite("ring", new ImageData(320, 256, rgba));
     }
 
     public static TheoryData<float, float, float, float> Placements() => new()
@@ -52,8 +52,8 @@ public sealed class ClearHoleTests
             for (int dx = 0; dx <= 1; dx++)
                 Assert.True(image.GetPixel(x0 + dx, y0 + dy).a == 0f, $"pixel ({x}, {y}) samples ({x0 + dx}, {y0 + dy}), which is not clear");
         }
-        // Most of the clear middle is left out: 40 of 64 columns, 32 of 48 rows.
-        Assert.InRange(hole.Area, 0.6 * Math.Abs(sx * sy) * (40.0 / 64) * (32.0 / 48), Math.Abs(sx * sy));
+        // Most of the clear middle is left out: 200 of 320 columns, 168 of 256 rows.
+        Assert.InRange(hole.Area, 0.6 * Math.Abs(sx * sy) * (200.0 / 320) * (168.0 / 256), Math.Abs(sx * sy));
     }
 
     [Fact]
@@ -62,7 +62,9 @@ public sealed class ClearHoleTests
         Sprite sprite = Ring();
         Assert.Null(Holes.ClearHole(new Matrix3x2(60f, 0f, 0f, 60f, 0f, 0f), new(-0.5f), new(0.5f), sprite));
         Assert.Null(Holes.ClearHole(Matrix3x2.CreateRotation(0.1f) * Matrix3x2.CreateScale(400f), new(-0.5f), new(0.5f), sprite));
-        var solid = new Sprite("solid", new ImageData(64, 64, [.. Enumerable.Repeat((byte)255, 64 * 64 * 4)]));
+        var solid = new Sprite("solid", new ImageData(256, 256, [.. Enumerable.Repeat((byte)255, 256 * 256 * 4)]));
+        // A small picture is drawn whole, clear or not.
+        Assert.Null(Holes.ClearHole(Matrix3x2.CreateScale(400f), new(-0.5f), new(0.5f), new Sprite("small", new ImageData(64, 64))));
         Assert.Null(Holes.ClearHole(Matrix3x2.CreateScale(400f), new(-0.5f), new(0.5f), solid));
     }
 
