@@ -27,6 +27,7 @@ internal sealed unsafe class Renderer : IDisposable
     private readonly FontLibrary _fonts;
     private readonly TextDrawer _text;
     private readonly FrameFingerprint _fingerprint = new();
+    private readonly Holes _holes = new();
     private readonly Func<ShaderProgram, bool> _readsTime;
     private Color _clearColour;
     private ShaderTwins? _twins;
@@ -99,6 +100,7 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _batch.BeginFrame(width, height);
+        _holes.FindOccluders(_list, _twins, width, height);
 
         int clip = -1;
         bool clippedAway = false;
@@ -115,7 +117,7 @@ internal sealed unsafe class Renderer : IDisposable
             switch (cmd.Kind)
             {
                 case DrawKind.Shape:
-                    DrawShape(cmd);
+                    DrawShape(cmd, i);
                     break;
                 case DrawKind.Text:
                     _text.Draw(cmd, _batch, _shaders.Glyph, _frame);
@@ -169,17 +171,17 @@ internal sealed unsafe class Renderer : IDisposable
             _batch.ClearScissor();
             return true;
         }
-        PixelRect r = _list.Clips[clip];
-        // A pixel shows when its centre is inside the rectangle, as the software screen decides.
-        int x0 = Math.Clamp((int)MathF.Ceiling(r.xMin - 0.5f), 0, width);
-        int x1 = Math.Clamp((int)MathF.Ceiling(r.xMax - 0.5f), 0, width);
-        int y0 = Math.Clamp((int)MathF.Ceiling(r.yMin - 0.5f), 0, height);
-        int y1 = Math.Clamp((int)MathF.Ceiling(r.yMax - 0.5f), 0, height);
-        if (x1 <= x0 || y1 <= y0) return false;
+        PixelBox box = ClipPixels(_list.Clips[clip], width, height);
+        if (box.IsEmpty) return false;
         // The render texture's rows count from the bottom, as the game's do.
-        _batch.SetScissor(x0, y0, x1 - x0, y1 - y0);
+        _batch.SetScissor(box);
         return true;
     }
+
+    /// <summary>The target pixels a clip rectangle lets show: those whose centres are inside it, as the software screen decides.</summary>
+    internal static PixelBox ClipPixels(PixelRect r, int width, int height) => new(
+        Math.Clamp((int)MathF.Ceiling(r.xMin - 0.5f), 0, width), Math.Clamp((int)MathF.Ceiling(r.yMin - 0.5f), 0, height),
+        Math.Clamp((int)MathF.Ceiling(r.xMax - 0.5f), 0, width), Math.Clamp((int)MathF.Ceiling(r.yMax - 0.5f), 0, height));
 
     /// <summary>
     /// Starts rasterising, on workers, the atlases of the text the world would draw now (before its
@@ -218,7 +220,7 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---- shapes -------------------------------------------------------------------------------
 
-    private void DrawShape(in DrawCommand cmd)
+    private void DrawShape(in DrawCommand cmd, int index)
     {
         float toPixels = cmd.PixelScale;
         if (toPixels <= 0f) return;
@@ -234,7 +236,8 @@ internal sealed unsafe class Renderer : IDisposable
         if (cmd.Shadow.a > 0f && cmd.Fill == FillMethod.None)
         {
             // The shadow is the shape moved down: the shape's maths runs at the point moved up.
-            if (_batch.Program != _shaders.Shape) _batch.SetState(_shaders.Shape, _textures.White);
+            ShaderProgram shadow = _shaders.ShapeFor(ShapeSets.For(cmd.Shape, FillMethod.None));
+            if (_batch.Program != shadow) _batch.SetState(shadow, _textures.White);
             var shift = new Vector2(0f, cmd.ShadowOffset);
             EmitShapeQuad(m, min - margin, max + margin, shift, min, max, rect, shape, default,
                 Colour8.From(cmd.Shadow), default, new Vector4(0f, DrawMode.Shape, 0f, 1f));
@@ -242,15 +245,19 @@ internal sealed unsafe class Renderer : IDisposable
 
         var fill = new Vector4((float)cmd.Fill, (float)cmd.FillOrigin, cmd.FillClockwise ? 1f : 0f, cmd.FillAmount);
         bool outline = cmd.Outline.a > 0f;
+        // A clear widget (a veil that only catches touches) writes alpha 0 everywhere: it changes no pixel.
+        if (cmd.Material is null && Colour8.From(cmd.Color).A == 0 && (!outline || Colour8.From(cmd.Outline).A == 0)) return;
+        ShapeSet shapes = ShapeSets.For(cmd.Shape, cmd.Fill);
         if (cmd.Material is { } material)
         {
             // Its uniforms belong to this quad alone: a run of its own.
             Vector2 sizePixels = (max - min) * toPixels;
-            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material, sizePixels, _textures.White);
+            _batch.SetMaterial(_shaders.ForMaterial(material.Shader, shapes), material, sizePixels, _textures.White);
             (Vector2 qmin, Vector2 qmax) = (min - margin, max + margin);
             // Where the shader is known to draw nothing, it is not run: the quad shrinks to what it can draw.
             if (_twins?.Cover(material, sizePixels) is { } cover)
             {
+                if (cover.IsEmpty) return;
                 Vector2 size = max - min;
                 qmin = Vector2.Max(qmin, min + cover.Min * size - margin);
                 qmax = Vector2.Min(qmax, min + cover.Max * size + margin);
@@ -258,15 +265,15 @@ internal sealed unsafe class Renderer : IDisposable
             }
             var look = new Vector4(cmd.OutlineWidth, DrawMode.Shape, outline ? 1f : 0f, cmd.Alpha);
             Colour8 colour = Colour8.From(cmd.Color), outlineColour = Colour8.From(cmd.Outline);
-            void Emit(Material drawn)
+            void Emit(Material drawn, string shader)
             {
-                _batch.SetMaterial(_shaders.ForMaterial(drawn.Shader), drawn, sizePixels, _textures.White);
+                _batch.SetMaterial(_shaders.ForMaterial(shader, shapes), drawn, sizePixels, _textures.White);
                 EmitShapeQuad(m, qmin, qmax, Vector2.Zero, min, max, rect, shape, fill, colour, outlineColour, look);
             }
             if (_twins?.Steady(material, sizePixels) is { } steady && SplitRow(m, min.Y + steady.below * (max.Y - min.Y)) is { } row)
             {
                 // Below the row the picture does not move: drawn with the animated property held
-                // still, it is the same item every frame and need not be drawn again. The two
+                // still (and by the steady shader), it is the same item every frame and need not be drawn again. The two
                 // scissor boxes share the row, so every pixel is drawn once, as by one quad.
                 var saved = _batch.Scissor;
                 PixelBox reach = _batch.Reach;
@@ -274,25 +281,45 @@ internal sealed unsafe class Renderer : IDisposable
                 if (!below.IsEmpty)
                 {
                     _batch.SetScissor(below);
-                    Emit(HeldStill(material, steady.property));
+                    Emit(HeldStill(material, steady.property), steady.shader);
                 }
                 if (!above.IsEmpty)
                 {
                     _batch.SetScissor(above);
-                    Emit(material);
+                    Emit(material, material.Shader);
                 }
                 _batch.SetScissor(saved.x, saved.y, saved.width, saved.height);
                 return;
             }
-            Emit(material);
+            Emit(material, material.Shader);
             return;
         }
 
         uint texture = cmd.Sprite is { } sprite ? _textures.Get(sprite, _frame) : _textures.White;
-        _batch.SetState(_shaders.Shape, texture);
+        _batch.SetState(_shaders.ShapeFor(shapes), texture);
+        var extra = new Vector4(cmd.OutlineWidth, cmd.Sprite is null ? DrawMode.Shape : DrawMode.TexturedShape, outline ? 1f : 0f, 1f);
+        PixelBox? hole = _holes.Hidden(index, m, min - margin, max + margin);
+        if (cmd.Sprite is { } picture && cmd.Fill == FillMethod.None && !outline && Holes.ClearHole(m, min, max, picture) is { } clear
+            && (hole is null || clear.Area > hole.Value.Area))
+            hole = clear;
+        if (hole is { } skipped)
+        {
+            // Where the picture is wholly clear its quad leaves the pixels as they are, and where a
+            // later quad replaces them what it draws is lost: the same quad is drawn in the bands
+            // around that box instead, so every other pixel gets just what one quad would give it.
+            var saved = _batch.Scissor;
+            Span<PixelBox> bands = stackalloc PixelBox[4];
+            foreach (PixelBox band in bands[..Holes.Around(_batch.Reach, skipped, bands)])
+            {
+                _batch.SetScissor(band);
+                EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
+                    Colour8.From(cmd.Color), Colour8.From(cmd.Outline), extra);
+            }
+            _batch.SetScissor(saved.x, saved.y, saved.width, saved.height);
+            return;
+        }
         EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
-            Colour8.From(cmd.Color), Colour8.From(cmd.Outline),
-            new Vector4(cmd.OutlineWidth, cmd.Sprite is null ? DrawMode.Shape : DrawMode.TexturedShape, outline ? 1f : 0f, 1f));
+            Colour8.From(cmd.Color), Colour8.From(cmd.Outline), extra);
     }
 
     /// <summary>
@@ -414,12 +441,14 @@ internal sealed unsafe class Renderer : IDisposable
         float alpha = 1f;
         if (cmd.Material is { } material)
         {
-            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material, new Vector2(cmd.PixelScale), _textures.White);
+            // Meshes are drawn plain, which box programs pass through (no program of their own: the
+            // driver's first compile of one would fall on the frame the vessel first shows).
+            _batch.SetMaterial(_shaders.ForMaterial(material.Shader, ShapeSet.Boxes), material, new Vector2(cmd.PixelScale), _textures.White);
             alpha = cmd.Alpha;
         }
         else
         {
-            _batch.SetState(_shaders.Shape, _textures.White);
+            _batch.SetState(_shaders.ShapeFor(ShapeSet.Boxes), _textures.White);
         }
         Span<QuadVertex> v = _batch.AddTriangles(mesh.Vertices.Length, mesh.Triangles);
         Colour8 colour = Colour8.From(cmd.Color);
@@ -446,15 +475,16 @@ internal sealed unsafe class Renderer : IDisposable
         if (look == ParticleLook.Sprite && cmd.Sprite is null) look = ParticleLook.Circle;
         uint texture = look == ParticleLook.Sprite ? _textures.Get(cmd.Sprite!, _frame) : _textures.White;
         float alphaOverOutput = 1f;
+        ShapeSet shapes = look is ParticleLook.Square or ParticleLook.Strip or ParticleLook.Sprite ? ShapeSet.Boxes : ShapeSet.Ellipses;
         if (cmd.Material is { } material)
         {
-            _batch.SetMaterial(_shaders.ForMaterial(material.Shader), material,
+            _batch.SetMaterial(_shaders.ForMaterial(material.Shader, shapes), material,
                 new Vector2(system.StartSize * system.StartSizeMultiplier * cmd.PixelScale), texture);
             alphaOverOutput = cmd.Alpha;
         }
         else
         {
-            _batch.SetState(_shaders.Shape, texture);
+            _batch.SetState(_shaders.ShapeFor(shapes), texture);
         }
 
         for (int i = 0; i < particles.Length; i++)

@@ -1,5 +1,6 @@
 using System.Text;
 using System.Text.RegularExpressions;
+using Dropwise.Engine.Ui;
 using Raylib_cs;
 
 namespace Dropwise.Desktop.Rendering;
@@ -17,7 +18,8 @@ internal sealed partial class ShaderLibrary : IDisposable
 
     private readonly string _folder;
     private readonly string _hostFolder;
-    private readonly Dictionary<string, ShaderProgram> _materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string shader, ShapeSet shapes), ShaderProgram> _materials = [];
+    private readonly ShaderProgram[] _shapes = new ShaderProgram[3];
     private readonly string _hostVertex;
     private readonly string _shapeLibrary;
     private readonly string _passShape;
@@ -31,41 +33,51 @@ internal sealed partial class ShaderLibrary : IDisposable
         _hostVertex = Expand(ReadHost("quad.vs"), ReadHost);
         _shapeLibrary = ReadHost("shape.glsl");
         _passShape = ReadHost("pass-shape.glsl");
-        Shape = Load("shape", _hostVertex, Expand(ReadHost("shape.fs"), ReadHost));
-        if (Shape.Location("dwTexture") < 0) throw new ShaderLoadException("shape", "the host's shape program lost its texture uniform.");
+        foreach (ShapeSet set in Enum.GetValues<ShapeSet>())
+        {
+            ShaderProgram shape = Load("shape", _hostVertex, Expand(ReadHost("shape.fs"), f => f == "shape.glsl" ? Define(set) + _shapeLibrary : ReadHost(f)));
+            if (shape.Location("dwTexture") < 0) throw new ShaderLoadException("shape", "the host's shape program lost its texture uniform.");
+            _shapes[(int)set] = shape;
+        }
         Glyph = Load("glyph", ReadHost("glyph.vs"), ReadHost("glyph.fs"));
         if (Glyph.Location("dwTexture") < 0) throw new ShaderLoadException("glyph", "the host's glyph program lost its texture uniform.");
     }
 
-    /// <summary>Draws plain widgets, sprites, particles and meshes without a material.</summary>
-    public ShaderProgram Shape { get; }
+    /// <summary>Draws plain widgets, sprites, particles and meshes without a material: any shape, any fill.</summary>
+    public ShaderProgram Shape => _shapes[(int)ShapeSet.Any];
+
+    /// <summary>The shape program that draws only <paramref name="shapes"/>, for less work a pixel.</summary>
+    public ShaderProgram ShapeFor(ShapeSet shapes) => _shapes[(int)shapes];
 
     /// <summary>Draws text: the atlas times the colour, nothing else.</summary>
     public ShaderProgram Glyph { get; }
 
-    /// <summary>Compiles every material shader in the folder now, so that a broken one stops the start.</summary>
+    /// <summary>Compiles every material shader in the folder now, so that a broken one stops the start.
+    /// Materials are drawn on boxes; a program for other shapes is compiled when first needed.</summary>
     public void LoadAll()
     {
         if (!Directory.Exists(_folder)) throw new ShaderLoadException("default", $"there is no shader folder '{_folder}'.");
         foreach (string path in Directory.EnumerateFiles(_folder, "*.fs"))
-            ForMaterial(Path.GetFileNameWithoutExtension(path));
+            ForMaterial(Path.GetFileNameWithoutExtension(path), ShapeSet.Boxes);
     }
 
-    /// <summary>The program of a material's shader, loaded on first use.</summary>
-    public ShaderProgram ForMaterial(string shader)
+    /// <summary>The program of a material's shader for widgets of <paramref name="shapes"/>, loaded on first use.</summary>
+    public ShaderProgram ForMaterial(string shader, ShapeSet shapes = ShapeSet.Any)
     {
-        if (_materials.TryGetValue(shader, out ShaderProgram? program)) return program;
+        if (_materials.TryGetValue((shader, shapes), out ShaderProgram? program)) return program;
         if (!ValidName().IsMatch(shader))
             throw new ShaderLoadException(shader, "a shader name is a file name of letters, digits, '.', '-' and '_'.");
         string fsPath = Path.Combine(_folder, shader + ".fs");
         if (!File.Exists(fsPath)) throw new ShaderLoadException(shader, $"there is no file '{fsPath}'.");
-        string fs = WrapFragment(Expand(File.ReadAllText(fsPath), ReadShared), shader, _shapeLibrary);
+        string fs = WrapFragment(Expand(File.ReadAllText(fsPath), ReadShared), shader, Define(shapes) + _shapeLibrary);
         string vsPath = Path.Combine(_folder, shader + ".vs");
         string vs = File.Exists(vsPath) ? WrapVertex(Expand(File.ReadAllText(vsPath), ReadShared), shader, _passShape) : _hostVertex;
         program = Load(shader, vs, fs);
-        _materials[shader] = program;
+        _materials[(shader, shapes)] = program;
         return program;
     }
+
+    private static string Define(ShapeSet shapes) => $"#define DW_SHAPES {(int)shapes}\n";
 
     private static ShaderProgram Load(string name, string vs, string fs)
     {
@@ -178,6 +190,31 @@ internal sealed partial class ShaderLibrary : IDisposable
         foreach (ShaderProgram p in _materials.Values) Raylib.UnloadShader(p.Raw);
         _materials.Clear();
         Raylib.UnloadShader(Glyph.Raw);
-        Raylib.UnloadShader(Shape.Raw);
+        foreach (ShaderProgram p in _shapes) Raylib.UnloadShader(p.Raw);
     }
+}
+
+/// <summary>
+/// What a shape program draws, fixed when it is compiled (<c>DW_SHAPES</c> in <c>shape.glsl</c>): a
+/// program that only meets boxes runs neither the ellipse, the ring nor the fill maths on any pixel.
+/// </summary>
+internal enum ShapeSet
+{
+    /// <summary>Any shape and fill.</summary>
+    Any = 0,
+    /// <summary>Rectangles and rounded rectangles without a fill.</summary>
+    Boxes = 1,
+    /// <summary>Ellipses without a fill.</summary>
+    Ellipses = 2,
+}
+
+internal static class ShapeSets
+{
+    /// <summary>The narrowest program for a widget of this shape and fill.</summary>
+    public static ShapeSet For(ImageShape shape, FillMethod fill) => fill != FillMethod.None ? ShapeSet.Any : shape switch
+    {
+        ImageShape.Rectangle or ImageShape.RoundedRectangle => ShapeSet.Boxes,
+        ImageShape.Circle => ShapeSet.Ellipses,
+        _ => ShapeSet.Any,
+    };
 }

@@ -18,12 +18,43 @@ internal static class VesselCovers
         twins.RegisterCover(VesselShaders.LiquidLevel, Level);
         twins.RegisterCover(VesselShaders.LiquidDisc, Surface);
         twins.RegisterCover(VesselShaders.LiquidWhirl, Surface);
-        twins.RegisterSteady(VesselShaders.Liquid, LiquidSim.SpeedProperty, SteadyLiquid);
+        twins.RegisterSteady(VesselShaders.Liquid, LiquidSim.SpeedProperty, SteadyLiquid, VesselShaders.LiquidBody);
+        twins.RegisterOpaque(VesselShaders.Liquid, OpaqueLiquid);
+        twins.RegisterCover(VesselShaders.BlobFade, FadeShell);
+    }
+
+    /// <summary>The dissolve shell draws nothing until the blob dissolves: its alpha is its opacity times its colour's.</summary>
+    private static UvBox? FadeShell(Material m, Vector2 sizePixels) =>
+        m.GetFloat(ColorSim.OpacityProperty) <= 0f || m.GetColor(ColorSim.ColorProperty).a <= 0f ? UvBox.Nothing : null;
+
+    /// <summary>
+    /// The largest box found inside the bowl (by its half-pixel smoothing and two pixels more) and
+    /// below the steady height: there the liquid's alpha is its vertex colour's, whatever its colour.
+    /// </summary>
+    private static UvBox? OpaqueLiquid(Material m, Vector2 sizePixels)
+    {
+        if (Of(m, sizePixels) is not { } el) return null;
+        float radius = 1f - 0.5f * el.Pixel - 2f * el.Pixel;
+        // Above R/√2 the box could not grow wider: the square is the largest.
+        float top = MathF.Min(el.Level - 0.5f * el.Pixel - 2f * el.Pixel, radius * 0.70710677f);
+        // The box runs from `top` down to −b, as wide as the circle lets it at its farther edge.
+        float best = 0f, bestB = 0f, bestHalf = 0f;
+        for (int i = 1; i <= 64; i++)
+        {
+            float b = radius * i / 64f;
+            float far = MathF.Max(b, MathF.Abs(top));
+            if (b + top <= 0f || far >= radius) continue;
+            float half = MathF.Sqrt(radius * radius - far * far);
+            float area = (b + top) * half;
+            if (area > best) (best, bestB, bestHalf) = (area, b, half);
+        }
+        if (best <= 0f) return null;
+        return new UvBox(new Vector2(1f - bestHalf, 1f - bestB) * 0.5f, new Vector2(1f + bestHalf, 1f + top) * 0.5f);
     }
 
     /// <summary>
-    /// Below the level by more than its half-pixel smoothing the liquid is its plain colour, whatever
-    /// the waves do: only the band about the surface moves as the surface scrolls.
+    /// Below the level by more than its half-pixel smoothing the liquid is its plain colour cut by the
+    /// bowl, whatever the waves do: only the band about the surface moves as the surface scrolls.
     /// </summary>
     private static float? SteadyLiquid(Material m, Vector2 sizePixels)
     {

@@ -25,6 +25,9 @@ public static class VesselShaders
     public const string BlobReflection = "blob-reflection";
     public const string BlobFade = "blob-fade";
 
+    /// <summary>The liquid's body well below the surface, drawn in place of <see cref="Liquid"/> there (no material uses it).</summary>
+    public const string LiquidBody = "liquid-body";
+
     /// <summary>Every shader of the vessel, by name.</summary>
     public static readonly string[] All =
         [Liquid, LiquidFar, LiquidDisc, LiquidWhirl, LiquidLevel, Stain, Splash, Drop, DropDisc, PaintColumn, Blob, BlobReflection, BlobFade];
@@ -36,6 +39,7 @@ public static class VesselShaders
     public static void Register(ShaderTwins twins)
     {
         twins.Register(Liquid, LiquidTwin);
+        twins.Register(LiquidBody, LiquidBodyTwin);
         twins.Register(LiquidFar, LiquidFarTwin);
         twins.Register(LiquidDisc, LiquidDiscTwin);
         twins.Register(LiquidWhirl, LiquidWhirlTwin);
@@ -101,6 +105,18 @@ public static class VesselShaders
         float o = Glsl.Clamp01(m.GetFloat(ColorSim.OpacityProperty));
         float a = surface.CoverCircle * MathF.Max(surface.CoverBelow, surface.CoverEllipse) * input.VertexColour.a;
         return new Rgba(1f + (c.r - 1f) * o, 1f + (c.g - 1f) * o, 1f + (c.b - 1f) * o, a);
+    }
+
+    /// <summary>The liquid where it is its plain colour cut by the bowl alone.</summary>
+    private static Rgba LiquidBodyTwin(ShaderInput input)
+    {
+        Material m = input.Material;
+        Vector2 q = (input.Uv - new Vector2(0.5f)) * 2f;
+        float ppu = input.SizePixels.X * 0.5f;
+        float coverCircle = Glsl.Clamp01(0.5f - (q.Length() - 1f) * ppu);
+        Rgba c = m.GetColor(ColorSim.ColorProperty);
+        float o = Glsl.Clamp01(m.GetFloat(ColorSim.OpacityProperty));
+        return new Rgba(1f + (c.r - 1f) * o, 1f + (c.g - 1f) * o, 1f + (c.b - 1f) * o, coverCircle * input.VertexColour.a);
     }
 
     /// <summary>The bright line where the surface meets the back of the bowl.</summary>

@@ -263,6 +263,10 @@ public static class MixingScene
         WorldImage(liquid, "liquid-level", Vector2.Zero, new Vector2(bowl), levelMat);
 
         WorldImage(root, "vessel-front", Vector2.Zero, new Vector2(glass), sprite: MixingArt.BowlFront);
+        // The renderer leaves out the glass's clear middle; finding it takes a few milliseconds, spent
+        // now while the scene is built rather than on the frame the bowl first shows.
+        _ = MixingArt.BowlBack.Image.ClearBox;
+        _ = MixingArt.BowlFront.Image.ClearBox;
 
         LiquidSim sim = liquid.AddComponent<LiquidSim>();
         sim.liquidMat = liquidMat;

@@ -63,19 +63,79 @@ public sealed class VesselCoverTests
             }
             Assert.True(drawn > 0, $"{shader} drew nothing at all, so its cover was never tried");
 
-            // Below its steady height the picture is the same whatever the waves' phase.
+            // In its opaque box the liquid replaces what lies under it: alpha exactly the vertex colour's.
+            if (twins.Opaque(m, sizePixels) is { } opaque)
+            {
+                Assert.Equal(VesselShaders.Liquid, shader);
+                for (int y = 0; y < pixels; y++)
+                for (int x = 0; x < pixels; x++)
+                {
+                    var uv = new Vector2((x + 0.5f) / pixels, (y + 0.5f) / pixels);
+                    if (uv.X < opaque.Min.X || uv.X > opaque.Max.X || uv.Y < opaque.Min.Y || uv.Y > opaque.Max.Y) continue;
+                    Assert.Equal(1f, twins.Evaluate(new ShaderInput(m, uv, Rgba.white, sizePixels, 0)).a);
+                }
+            }
+
+            // Below its steady height the picture is the same whatever the waves' phase, and the
+            // steady shader, which leaves the surface out, draws it exactly.
             if (twins.Steady(m, sizePixels) is not { } steady) continue;
             Assert.Equal(LiquidSim.SpeedProperty, steady.property);
+            Assert.Equal(VesselShaders.LiquidBody, steady.shader);
             Material held = m.Clone();
             held.SetFloat(LiquidSim.SpeedProperty, 0f);
+            var body = new Material(steady.shader);
+            body.CopyFrom(held);
             for (int y = 0; y < pixels && (y + 0.5f) / pixels < steady.below; y++)
             for (int x = 0; x < pixels; x++)
             {
                 var uv = new Vector2((x + 0.5f) / pixels, (y + 0.5f) / pixels);
-                Assert.Equal(twins.Evaluate(new ShaderInput(m, uv, Rgba.white, sizePixels, 0)),
-                    twins.Evaluate(new ShaderInput(held, uv, Rgba.white, sizePixels, 0)));
+                Rgba liquid = twins.Evaluate(new ShaderInput(m, uv, Rgba.white, sizePixels, 0));
+                Assert.Equal(liquid, twins.Evaluate(new ShaderInput(held, uv, Rgba.white, sizePixels, 0)));
+                Assert.Equal(liquid, twins.Evaluate(new ShaderInput(body, uv, Rgba.white, sizePixels, 0)));
             }
         }
+    }
+
+    [Theory]
+    [InlineData(0f, 1f, true)]
+    [InlineData(-0.3f, 1f, true)]
+    [InlineData(0.6f, 0f, true)]
+    [InlineData(0.01f, 1f, false)]
+    public void The_dissolve_shell_is_left_out_only_while_it_draws_nothing(float opacity, float alpha, bool leftOut)
+    {
+        var twins = new ShaderTwins();
+        VesselShaders.Register(twins);
+        var m = new Material(VesselShaders.BlobFade);
+        m.SetFloat(BobSim.ScaleProperty, 0.6f);
+        m.SetFloat(ColorSim.OpacityProperty, opacity);
+        m.SetColor(ColorSim.ColorProperty, new Rgba(1f, 1f, 1f, alpha));
+        var sizePixels = new Vector2(100f);
+        Assert.Equal(leftOut, twins.Cover(m, sizePixels) is { IsEmpty: true });
+        float most = 0f;
+        for (int y = 0; y < 100; y++)
+        for (int x = 0; x < 100; x++)
+            most = MathF.Max(most, twins.Evaluate(new ShaderInput(m, new Vector2((x + 0.5f) / 100f, (y + 0.5f) / 100f), Rgba.white, sizePixels, 0)).a);
+        Assert.Equal(leftOut, most == 0f);
+    }
+
+    [Fact]
+    public void The_games_liquid_hides_most_of_the_bowl_under_it()
+    {
+        var twins = new ShaderTwins();
+        VesselShaders.Register(twins);
+        var m = new Material(VesselShaders.Liquid);
+        m.SetFloat(VesselShaders.LevelProperty, MixingScene.LiquidLevel / MixingArt.BowlInner);
+        m.SetFloat(VesselShaders.TiltProperty, MixingScene.SurfaceTilt);
+        m.SetFloat(LiquidSim.OffsetProperty, 0.51f);
+        m.SetFloat(LiquidSim.SizeProperty, 0.5f);
+        foreach (float pixels in new[] { 333f, 666f })
+        {
+            UvBox box = twins.Opaque(m, new Vector2(pixels)) ?? throw new Xunit.Sdk.XunitException("no opaque box");
+            Vector2 size = box.Max - box.Min;
+            Assert.InRange(size.X * size.Y, 0.4f, 0.5f);
+        }
+        // Nothing is hidden by a bowl of a pixel or two.
+        Assert.Null(twins.Opaque(m, new Vector2(3f)));
     }
 
     [Fact]

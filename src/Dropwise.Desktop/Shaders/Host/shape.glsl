@@ -8,6 +8,15 @@
 // dwOutline outline colour
 // dwExtra   outline width (local units), mode (0 shape, 1 textured shape, 2 plain, 3 textured plain),
 //           outline on, alpha that multiplies what a material writes
+//
+// DW_SHAPES, fixed when a program is compiled, is what it draws: 0 any shape and fill, 1 rectangles
+// and rounded rectangles without a fill, 2 ellipses without a fill (plain quads, modes 2 and 3, in all).
+// A software rasteriser runs every branch for every pixel, so a program that only ever meets boxes
+// should not pay for ellipses, rings and pie fills; each path is the general one's maths, unchanged.
+#ifndef DW_SHAPES
+#define DW_SHAPES 0
+#endif
+
 in vec2 dwLocal;
 flat in vec4 dwRect;
 flat in vec4 dwShape;
@@ -54,6 +63,24 @@ float dw_distance(int shape, vec2 p, vec2 mn, vec2 mx, float cornerRadius, float
         return max(outer, -inner);
     }
     return dw_roundedBox(q, halfSize, 0.0);
+}
+
+// dw_distance for a rectangle (0) or rounded rectangle (1).
+float dw_boxDistance(int shape, vec2 p, vec2 mn, vec2 mx, float cornerRadius)
+{
+    vec2 centre = (mn + mx) * 0.5;
+    vec2 halfSize = (mx - mn) * 0.5;
+    vec2 q = p - centre;
+    float r = shape == 1 ? min(cornerRadius, min(halfSize.x, halfSize.y)) : 0.0;
+    return dw_roundedBox(q, halfSize, r);
+}
+
+// dw_distance for an ellipse (2).
+float dw_ellipseDistance(vec2 p, vec2 mn, vec2 mx)
+{
+    vec2 centre = (mn + mx) * 0.5;
+    vec2 halfSize = (mx - mn) * 0.5;
+    return dw_ellipse(p - centre, halfSize);
 }
 
 // Whether the fill shows the point (fills cut with hard edges).
@@ -104,10 +131,18 @@ vec4 dw_finish(vec4 colour)
     vec2 mn = dwRect.xy;
     vec2 mx = dwRect.zw;
     float toPixels = dwShape.w;
+#if DW_SHAPES == 1
+    float dist = dw_boxDistance(int(dwShape.x + 0.5), dwLocal, mn, mx, dwShape.y) * toPixels;
+#elif DW_SHAPES == 2
+    float dist = dw_ellipseDistance(dwLocal, mn, mx) * toPixels;
+#else
     float dist = dw_distance(int(dwShape.x + 0.5), dwLocal, mn, mx, dwShape.y, dwShape.z) * toPixels;
+#endif
     float coverage = dw_coverage(dist);
     if (coverage <= 0.0) discard;
+#if DW_SHAPES == 0
     if (!dw_insideFill(int(dwFill.x + 0.5), int(dwFill.y + 0.5), dwFill.z > 0.5, dwFill.w, dwLocal, mn, mx)) discard;
+#endif
     if (dwExtra.z > 0.5) colour = mix(colour, dwOutline, dw_outlineWeight(dist, dwExtra.x * toPixels));
     return vec4(colour.rgb, clamp(colour.a * coverage, 0.0, 1.0));
 }
