@@ -103,6 +103,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             CodeWarmup.ScissoredClear(_target.Texture);
             _fonts = fonts.GetAwaiter().GetResult();
             _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
+            _renderer.WarmPrograms(_target.Texture);
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
             // Compiles, beside the first frames, what the first minute would otherwise wait for.

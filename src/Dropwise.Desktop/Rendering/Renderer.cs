@@ -220,6 +220,31 @@ internal sealed unsafe class Renderer : IDisposable
 
     // ---- shapes -------------------------------------------------------------------------------
 
+    /// <summary>
+    /// Draws one pixel with each program at launch. The driver builds a program's code at its first
+    /// draw, a few milliseconds each; without this the frame where a page first shows the vessel or
+    /// the stains waits for them. The pixel is drawn over by the first frame, which is drawn whole.
+    /// </summary>
+    public void WarmPrograms(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        _batch.BeginFrame(target.Texture.Width, target.Texture.Height);
+        foreach (ShaderProgram program in _shaders.PictureProgramsLoaded)
+        {
+            _batch.SetState(program, _textures.White);
+            _batch.SetScissor(0, 0, 1, 1);
+            Span<QuadVertex> q = _batch.AddQuad();
+            q[1].Position = new Vector3(1f, 0f, 0f);
+            q[2].Position = new Vector3(1f, 1f, 0f);
+            q[3].Position = new Vector3(0f, 1f, 0f);
+        }
+        _batch.EndFrame(FrameChange.Whole, _fingerprint);
+        Raylib.EndTextureMode();
+    }
+
     private void DrawShape(in DrawCommand cmd, int index)
     {
         float toPixels = cmd.PixelScale;

@@ -49,6 +49,9 @@ internal sealed partial class ShaderLibrary : IDisposable
     /// <summary>The shape program that draws only <paramref name="shapes"/>, for less work a pixel.</summary>
     public ShaderProgram ShapeFor(ShapeSet shapes) => _shapes[(int)shapes];
 
+    /// <summary>The programs drawn on the game's own pictures: the shapes' and every material's compiled so far.</summary>
+    public IEnumerable<ShaderProgram> PictureProgramsLoaded => _shapes.Concat(_materials.Values);
+
     /// <summary>Draws text: the atlas times the colour, nothing else.</summary>
     public ShaderProgram Glyph { get; }
 
