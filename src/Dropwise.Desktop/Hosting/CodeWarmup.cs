@@ -5,7 +5,6 @@ using Dropwise.Engine.Input;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Storage;
-using Raylib_cs;
 
 namespace Dropwise.Desktop.Hosting;
 
@@ -14,9 +13,8 @@ namespace Dropwise.Desktop.Hosting;
 /// otherwise compile on the frame thread: the framework's generic collections over the game's own
 /// value types, which ahead-of-time compilation leaves to the JIT because their code lives outside
 /// the game's assemblies. Each path runs on private objects only, so it changes nothing the game
-/// holds; what it compiles is then ready when the game first takes the same path. The graphics
-/// driver compiles on first use too: <see cref="ScissoredClear"/> takes it through the one path the
-/// first frame drawn in part would otherwise wait for.
+/// holds; what it compiles is then ready when the game first takes the same path. (The graphics
+/// driver's own first-use code is built by <see cref="Renderer.WarmDriver"/>.)
 /// </summary>
 internal static class CodeWarmup
 {
@@ -44,21 +42,6 @@ internal static class CodeWarmup
         };
         thread.Start();
         return done.Task;
-    }
-
-    /// <summary>
-    /// Clears a pixel of the target inside a scissor box, as each region of a frame drawn in part is
-    /// cleared: the driver compiles the code for such a clear on its first use, which would otherwise
-    /// stall the first frame drawn in part. The first frame is drawn whole over it. (Window thread.)
-    /// </summary>
-    public static void ScissoredClear(RenderTexture2D target)
-    {
-        Raylib.BeginTextureMode(target);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(0, 0, 1, 1);
-        Raylib.ClearBackground(Color.Blank);
-        Rlgl.DisableScissorTest();
-        Raylib.EndTextureMode();
     }
 
     /// <summary>Every warmed path, in the order the game first takes them.</summary>

@@ -49,15 +49,17 @@ internal sealed class Holes
     /// <summary>The part of a later quad's replaced box that this quad (corners in shape space) lies under, when large enough.</summary>
     public PixelBox? Hidden(int command, in Matrix3x2 m, Vector2 qmin, Vector2 qmax)
     {
+        // Occluders are listed in drawing order: none after this quad, none over it.
+        if (_occluders.Count == 0 || _occluders[^1].command <= command) return null;
+        Vector2 a = Vector2.Transform(qmin, m), b = Vector2.Transform(qmax, m);
+        Vector2 c = Vector2.Transform(new Vector2(qmin.X, qmax.Y), m), d = Vector2.Transform(new Vector2(qmax.X, qmin.Y), m);
+        Vector2 lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        if (!float.IsFinite(lo.X + lo.Y + hi.X + hi.Y)) return null;
+        var quad = new PixelBox((int)MathF.Floor(Math.Max(lo.X, -1e6f)), (int)MathF.Floor(Math.Max(lo.Y, -1e6f)),
+            (int)MathF.Ceiling(Math.Min(hi.X, 1e6f)), (int)MathF.Ceiling(Math.Min(hi.Y, 1e6f)));
         foreach ((int by, PixelBox box) in _occluders)
         {
             if (by <= command) continue;
-            Vector2 a = Vector2.Transform(qmin, m), b = Vector2.Transform(qmax, m);
-            Vector2 c = Vector2.Transform(new Vector2(qmin.X, qmax.Y), m), d = Vector2.Transform(new Vector2(qmax.X, qmin.Y), m);
-            Vector2 lo = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d)), hi = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-            if (!float.IsFinite(lo.X + lo.Y + hi.X + hi.Y)) return null;
-            var quad = new PixelBox((int)MathF.Floor(Math.Max(lo.X, -1e6f)), (int)MathF.Floor(Math.Max(lo.Y, -1e6f)),
-                (int)MathF.Ceiling(Math.Min(hi.X, 1e6f)), (int)MathF.Ceiling(Math.Min(hi.Y, 1e6f)));
             PixelBox hidden = box.Intersect(quad);
             if (Large(hidden)) return hidden;
         }

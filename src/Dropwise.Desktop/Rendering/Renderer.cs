@@ -221,14 +221,19 @@ internal sealed unsafe class Renderer : IDisposable
     // ---- shapes -------------------------------------------------------------------------------
 
     /// <summary>
-    /// Draws one pixel with each program at launch. The driver builds a program's code at its first
-    /// draw, a few milliseconds each; without this the frame where a page first shows the vessel or
-    /// the stains waits for them. The pixel is drawn over by the first frame, which is drawn whole.
+    /// Takes the driver at launch through what it builds code for on first use, a few milliseconds
+    /// each: a region's scissored clear (else the first frame drawn in part waits for it) and one
+    /// pixel with each program (else the frame where a page first shows the vessel or the stains
+    /// does). The pixel is drawn over by the first frame, which is drawn whole.
     /// </summary>
-    public void WarmPrograms(RenderTexture2D target)
+    public void WarmDriver(RenderTexture2D target)
     {
         Raylib.BeginTextureMode(target);
         Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, 1, 1);
+        Clear();
+        Rlgl.DisableScissorTest();
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _batch.BeginFrame(target.Texture.Width, target.Texture.Height);

@@ -43,9 +43,6 @@ internal sealed partial class ShaderLibrary : IDisposable
         if (Glyph.Location("dwTexture") < 0) throw new ShaderLoadException("glyph", "the host's glyph program lost its texture uniform.");
     }
 
-    /// <summary>Draws plain widgets, sprites, particles and meshes without a material: any shape, any fill.</summary>
-    public ShaderProgram Shape => _shapes[(int)ShapeSet.Any];
-
     /// <summary>The shape program that draws only <paramref name="shapes"/>, for less work a pixel.</summary>
     public ShaderProgram ShapeFor(ShapeSet shapes) => _shapes[(int)shapes];
 

@@ -72,7 +72,7 @@ public sealed class Navigator : Behaviour
             Audio.Volume = 1f;
             audioOn = true;
             if (audioButton is not null) audioButton.Sprite = audioOnSprite;
-            if (!stored) Store(AudioKey, 1);
+            if (!stored) Prefs.TrySetInt(AudioKey, 1);
         }
     }
 
@@ -156,13 +156,13 @@ public sealed class Navigator : Behaviour
         if (wasOn)
         {
             Audio.Volume = 0f;
-            Store(AudioKey, 0);
+            Prefs.TrySetInt(AudioKey, 0);
             if (audioButton is not null) audioButton.Sprite = audioOffSprite;
         }
         else
         {
             Audio.Volume = 1f;
-            Store(AudioKey, 1);
+            Prefs.TrySetInt(AudioKey, 1);
             if (audioButton is not null) audioButton.Sprite = audioOnSprite;
         }
     }
@@ -296,7 +296,4 @@ public sealed class Navigator : Behaviour
         group.Interactable = false;
         group.BlocksRaycasts = false;
     }
-
-    // The setting applies for this run even when keeping it fails; the store logs that.
-    private void Store(string key, int value) => Prefs.TrySetInt(key, value);
 }
