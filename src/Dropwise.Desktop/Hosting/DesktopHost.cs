@@ -103,6 +103,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _fonts = fonts.GetAwaiter().GetResult();
             _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
             _renderer.WarmDriver(_target.Texture);
+            // Drawing every frame whole is the reference the part frames are checked against: so is showing it whole.
+            if (!options.WholeFrames) _screenCopy = ScreenCopy.ForCurrentWindow();
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
             // Compiles, beside the first frames, what the first minute would otherwise wait for.
@@ -298,6 +300,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             {
                 fields["framesReused"] = _renderer.ReusedFrames;
                 fields["framesDrawnInPart"] = _renderer.PartFrames;
+                fields["framesShownInPart"] = FramesShownInPart;
                 fields["fontAtlasesMade"] = _fonts.Loads;
             });
             runner.Run(script);
@@ -456,19 +459,62 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.PollInputEvents();
     }
 
-    /// <summary>Shows the render texture in the window, letterboxed.</summary>
+    // Where the screen is copied to in boxes, the back buffer is never swapped: it holds what the
+    // window shows, as of this size, and a frame drawn in part need only copy its changed boxes.
+    private ScreenCopy? _screenCopy;
+    private bool _backBufferHoldsShown;
+    private (int width, int height) _backBufferSize;
+    private long _wholeShownAt;
+    private readonly List<PixelBox> _shownBoxes = new(ShownBoxes.MaxBoxes);
+
+    /// <summary>Frames shown by copying only their changed boxes to the screen, since the start.</summary>
+    public long FramesShownInPart { get; private set; }
+
+    /// <summary>Shows the render texture in the window, letterboxed: whole, or only what the last frame drew anew.</summary>
     private void Present()
     {
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+        // The viewport's rows count from the window's top, GL's from its bottom.
+        int x = _viewport.X, y = windowHeight - _viewport.Y - _viewport.Height;
+        // Whole now and then even when parts would do, so that a window uncovered without a
+        // compositor gets all of its picture back, as a still one does.
+        bool inPart = _screenCopy is not null && _backBufferHoldsShown && _renderer.LastChange == FrameChange.Regions
+            && _shownViewport == _viewport && _backBufferSize == (windowWidth, windowHeight)
+            && Stopwatch.GetElapsedTime(_wholeShownAt).TotalSeconds < ShowAtLeastEverySeconds;
         Raylib.BeginDrawing();
-        // The copy covers every pixel when there are no bars: clearing first would only fill twice.
-        if (_viewport.X != 0 || _viewport.Y != 0 || _viewport.Width != Raylib.GetRenderWidth() || _viewport.Height != Raylib.GetRenderHeight())
-            Raylib.ClearBackground(BarColour);
-        Rlgl.DrawRenderBatchActive();
-        // A straight copy (the texture's alpha is the blend's by-product, not transparency), without a
-        // textured quad to rasterise. The viewport's rows count from the window's top, GL's from its bottom.
-        GlCalls.CopyToWindow(_target.Texture, _viewport.X, Raylib.GetRenderHeight() - _viewport.Y - _viewport.Height);
-        Raylib.EndDrawing();
-        _shownAt = _frameEndedAt = Stopwatch.GetTimestamp();
+        if (inPart)
+        {
+            Rlgl.DrawRenderBatchActive();
+            ShownBoxes.Merge(_renderer.LastRegions, _viewport.Width, _viewport.Height, _shownBoxes);
+            foreach (PixelBox box in _shownBoxes) GlCalls.CopyToWindow(_target.Texture, box, x, y);
+            foreach (PixelBox box in _shownBoxes) _screenCopy!.Show(x + box.X0, y + box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
+            FramesShownInPart++;
+            KeepShown();
+        }
+        else
+        {
+            // The copy covers every pixel when there are no bars: clearing first would only fill twice.
+            if (x != 0 || _viewport.Y != 0 || _viewport.Width != windowWidth || _viewport.Height != windowHeight)
+                Raylib.ClearBackground(BarColour);
+            Rlgl.DrawRenderBatchActive();
+            // A straight copy (the texture's alpha is the blend's by-product, not transparency), without a
+            // textured quad to rasterise.
+            GlCalls.CopyToWindow(_target.Texture, x, y);
+            if (_screenCopy is null)
+            {
+                Raylib.EndDrawing();
+                _frameEndedAt = Stopwatch.GetTimestamp();
+            }
+            else
+            {
+                _screenCopy.Show(0, 0, windowWidth, windowHeight);
+                _backBufferHoldsShown = true;
+                _backBufferSize = (windowWidth, windowHeight);
+                KeepShown();
+            }
+            _wholeShownAt = _frameEndedAt;
+        }
+        _shownAt = _frameEndedAt;
         _shownViewport = _viewport;
     }
 
@@ -481,6 +527,18 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, png);
+    }
+
+    /// <summary>Writes the viewport as the screen shows it, read back from the display, as an opaque PNG.</summary>
+    public void ScreenShot(string path)
+    {
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+            throw new ArgumentException($"Screenshots are PNG files: '{path}' does not end in .png.", nameof(path));
+        Vector2 at = Raylib.GetWindowPosition() * PixelsPerUnit();
+        byte[] rgb = ScreenRead.Rgb((int)at.X + _viewport.X, (int)at.Y + _viewport.Y, _viewport.Width, _viewport.Height);
+        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        File.WriteAllBytes(path, PngCodec.Encode(rgb, _viewport.Width, _viewport.Height, PngColourType.Rgb));
     }
 
     /// <summary>The viewport as it was last drawn, as an opaque PNG.</summary>

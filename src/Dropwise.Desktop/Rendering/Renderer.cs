@@ -54,7 +54,10 @@ internal sealed unsafe class Renderer : IDisposable
     public int DrawCalls => _batch.DrawCalls;
 
     /// <summary>Whether the last frame was the one before it again, left in the target as it was.</summary>
-    public bool LastFrameReused { get; private set; }
+    public bool LastFrameReused => LastChange == FrameChange.Same;
+
+    /// <summary>How much of the target the last frame drew: none, its <see cref="LastRegions"/>, or all.</summary>
+    public FrameChange LastChange { get; private set; } = FrameChange.Whole;
 
     /// <summary>Font atlases made and images uploaded so far (for the benchmark's account of slow frames).</summary>
     public (long atlases, long images) Loads => (_fonts.Loads, _textures.Uploads);
@@ -142,7 +145,7 @@ internal sealed unsafe class Renderer : IDisposable
             change = FrameChange.Whole;
         }
         if (change == FrameChange.Regions && WholeFrames) change = FrameChange.Whole;
-        LastFrameReused = change == FrameChange.Same;
+        LastChange = change;
         if (LastFrameReused) ReusedFrames++;
         if (change == FrameChange.Regions) PartFrames++;
         PixelsDrawn += change switch
