@@ -105,6 +105,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _renderer.WarmDriver(_target.Texture);
             // Drawing every frame whole is the reference the part frames are checked against: so is showing it whole.
             if (!options.WholeFrames) _screenCopy = ScreenCopy.ForCurrentWindow();
+            _renderer.BeforeTargetWritten = FinishShow;
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
             // Compiles, beside the first frames, what the first minute would otherwise wait for.
@@ -334,6 +335,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         ViewportRect viewport = CurrentViewport();
         if (!viewport.IsEmpty)
         {
+            // A frame still waiting to be shown is read from the target before it may be made anew.
+            if (viewport != _viewport) FinishShow();
             _viewport = viewport;
             _target.Resize(viewport.Width, viewport.Height);
             _fonts.FitTo(viewport.Width, viewport.Height);
@@ -354,8 +357,15 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
         long showStart = Stopwatch.GetTimestamp();
-        if (_renderer.LastFrameReused && ShownRecently()) KeepShown();
-        else Present();
+        if (_renderer.LastFrameReused && ShownRecently())
+        {
+            FinishShow();
+            KeepShown();
+        }
+        else
+        {
+            Present();
+        }
         LastShowTicks = Stopwatch.GetTimestamp() - showStart;
         Frames++;
 
@@ -467,55 +477,107 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private long _wholeShownAt;
     private readonly List<PixelBox> _shownBoxes = new(ShownBoxes.MaxBoxes);
 
+    /// <summary>A frame drawn and handed to the rasteriser, not yet on the screen.</summary>
+    private enum Pending { None, Part, Whole }
+
+    private Pending _pending;
+    private (int width, int height) _pendingWindow;
+
     /// <summary>Frames shown by copying only their changed boxes to the screen, since the start.</summary>
     public long FramesShownInPart { get; private set; }
 
-    /// <summary>Shows the render texture in the window, letterboxed: whole, or only what the last frame drew anew.</summary>
+    /// <summary>
+    /// Shows the render texture in the window, letterboxed: whole, or only what the last frame drew
+    /// anew. Where the screen is copied to in boxes and the frame has no time to spare (no frame-rate
+    /// cap, or a frame too slow for it), the copy waits until the next frame has been worked out, up to
+    /// its first draw: the software rasteriser finishes this frame meanwhile instead of the frame
+    /// thread waiting for it. With time to spare it is shown at once, for the least delay.
+    /// </summary>
     private void Present()
     {
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
-        // The viewport's rows count from the window's top, GL's from its bottom.
-        int x = _viewport.X, y = windowHeight - _viewport.Y - _viewport.Height;
+        if (_screenCopy is null)
+        {
+            SwapWhole(windowWidth, windowHeight);
+            return;
+        }
+        // A frame shown again (nothing drawn since) goes after the one still waiting.
+        FinishShow();
         // Whole now and then even when parts would do, so that a window uncovered without a
         // compositor gets all of its picture back, as a still one does.
-        bool inPart = _screenCopy is not null && _backBufferHoldsShown && _renderer.LastChange == FrameChange.Regions
+        bool inPart = _backBufferHoldsShown && _renderer.LastChange == FrameChange.Regions
             && _shownViewport == _viewport && _backBufferSize == (windowWidth, windowHeight)
             && Stopwatch.GetElapsedTime(_wholeShownAt).TotalSeconds < ShowAtLeastEverySeconds;
-        Raylib.BeginDrawing();
         if (inPart)
         {
-            Rlgl.DrawRenderBatchActive();
             ShownBoxes.Merge(_renderer.LastRegions, _viewport.Width, _viewport.Height, _shownBoxes);
-            foreach (PixelBox box in _shownBoxes) GlCalls.CopyToWindow(_target.Texture, box, x, y);
-            foreach (PixelBox box in _shownBoxes) _screenCopy!.Show(x + box.X0, y + box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
             FramesShownInPart++;
-            KeepShown();
         }
         else
         {
-            // The copy covers every pixel when there are no bars: clearing first would only fill twice.
-            if (x != 0 || _viewport.Y != 0 || _viewport.Width != windowWidth || _viewport.Height != windowHeight)
-                Raylib.ClearBackground(BarColour);
-            Rlgl.DrawRenderBatchActive();
-            // A straight copy (the texture's alpha is the blend's by-product, not transparency), without a
-            // textured quad to rasterise.
-            GlCalls.CopyToWindow(_target.Texture, x, y);
-            if (_screenCopy is null)
-            {
-                Raylib.EndDrawing();
-                _frameEndedAt = Stopwatch.GetTimestamp();
-            }
-            else
-            {
-                _screenCopy.Show(0, 0, windowWidth, windowHeight);
-                _backBufferHoldsShown = true;
-                _backBufferSize = (windowWidth, windowHeight);
-                KeepShown();
-            }
-            _wholeShownAt = _frameEndedAt;
+            _wholeShownAt = Stopwatch.GetTimestamp();
         }
+        _pending = inPart ? Pending.Part : Pending.Whole;
+        _pendingWindow = (windowWidth, windowHeight);
+        // The rasteriser starts on the frame now.
+        GlCalls.Flush();
+        if (_targetFps > 0 && Stopwatch.GetElapsedTime(_frameEndedAt).TotalSeconds < 1.0 / _targetFps) FinishShow();
+        KeepShown();
         _shownAt = _frameEndedAt;
         _shownViewport = _viewport;
+    }
+
+    /// <summary>Puts the frame still waiting on the screen, if there is one.</summary>
+    private void FinishShow()
+    {
+        if (_pending == Pending.None) return;
+        Pending pending = _pending;
+        _pending = Pending.None;
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+        if (_pendingWindow != (windowWidth, windowHeight) || _target.Width != _viewport.Width || _target.Height != _viewport.Height)
+        {
+            // Resized since: the next frame is drawn and shown whole.
+            _backBufferHoldsShown = false;
+            return;
+        }
+        // The viewport's rows count from the window's top, GL's from its bottom.
+        int x = _viewport.X, y = windowHeight - _viewport.Y - _viewport.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableFramebuffer();
+        if (pending == Pending.Part)
+        {
+            foreach (PixelBox box in _shownBoxes) GlCalls.CopyToWindow(_target.Texture, box, x, y);
+            foreach (PixelBox box in _shownBoxes) _screenCopy!.Show(x + box.X0, y + box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
+            return;
+        }
+        ClearBars(x, windowWidth, windowHeight);
+        GlCalls.CopyToWindow(_target.Texture, x, y);
+        _screenCopy!.Show(0, 0, windowWidth, windowHeight);
+        _backBufferHoldsShown = true;
+        _backBufferSize = (windowWidth, windowHeight);
+    }
+
+    /// <summary>Shows the frame whole by swapping buffers, where the screen cannot be copied to in boxes.</summary>
+    private void SwapWhole(int windowWidth, int windowHeight)
+    {
+        int x = _viewport.X, y = windowHeight - _viewport.Y - _viewport.Height;
+        Raylib.BeginDrawing();
+        ClearBars(x, windowWidth, windowHeight);
+        Rlgl.DrawRenderBatchActive();
+        // A straight copy (the texture's alpha is the blend's by-product, not transparency), without a
+        // textured quad to rasterise.
+        GlCalls.CopyToWindow(_target.Texture, x, y);
+        Raylib.EndDrawing();
+        _shownAt = _frameEndedAt = _wholeShownAt = Stopwatch.GetTimestamp();
+        _shownViewport = _viewport;
+    }
+
+    private void ClearBars(int x, int windowWidth, int windowHeight)
+    {
+        // The copy covers every pixel when there are no bars: clearing first would only fill twice.
+        if (x != 0 || _viewport.Y != 0 || _viewport.Width != windowWidth || _viewport.Height != windowHeight)
+            Raylib.ClearBackground(BarColour);
     }
 
     /// <summary>Writes the viewport as an opaque PNG (rows from the top, as image files have them).</summary>
@@ -534,6 +596,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     {
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"Screenshots are PNG files: '{path}' does not end in .png.", nameof(path));
+        FinishShow();
         Vector2 at = Raylib.GetWindowPosition() * PixelsPerUnit();
         byte[] rgb = ScreenRead.Rgb((int)at.X + _viewport.X, (int)at.Y + _viewport.Y, _viewport.Width, _viewport.Height);
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));

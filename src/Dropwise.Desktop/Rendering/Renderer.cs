@@ -36,6 +36,14 @@ internal sealed unsafe class Renderer : IDisposable
     private long _frame;
     private float _time;
 
+    private uint _targetId;
+
+    /// <summary>
+    /// Run before a frame first writes to the target: the last frame's pixels are still there until
+    /// then, for whatever still has to read them (the host showing that frame).
+    /// </summary>
+    public Action? BeforeTargetWritten { get; set; }
+
     public Renderer(ShaderLibrary shaders, FontLibrary fonts)
     {
         _shaders = shaders;
@@ -43,6 +51,13 @@ internal sealed unsafe class Renderer : IDisposable
         _batch = new QuadBatch();
         _batch.ApplyMaterial = ApplyMaterial;
         _batch.BeforeDrawing = Clear;
+        _batch.BeforeTargetWritten = () =>
+        {
+            if (BeforeTargetWritten is not { } before) return;
+            before();
+            // What ran may have bound other frame buffers.
+            Rlgl.EnableFramebuffer(_targetId);
+        };
         _textures = new TextureCache();
         _text = new TextDrawer(fonts);
         _readsTime = program => program.Location("_Time") >= 0;
@@ -96,6 +111,7 @@ internal sealed unsafe class Renderer : IDisposable
         int width = target.Texture.Width, height = target.Texture.Height;
         _clearColour = ToColor(_list.Background.WithAlpha(1f));
 
+        _targetId = target.Id;
         Raylib.BeginTextureMode(target);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -231,6 +247,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// </summary>
     public void WarmDriver(RenderTexture2D target)
     {
+        _targetId = target.Id;
         Raylib.BeginTextureMode(target);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();
