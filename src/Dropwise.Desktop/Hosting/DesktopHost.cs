@@ -521,7 +521,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         _pendingWindow = (windowWidth, windowHeight);
         // The rasteriser starts on the frame now.
         GlCalls.Flush();
-        if (_targetFps > 0 && Stopwatch.GetElapsedTime(_frameEndedAt).TotalSeconds < 1.0 / _targetFps) FinishShow();
+        // The first frame is shown at once: launch is over when it is on the screen.
+        if (!_shownFirstFrame || (_targetFps > 0 && Stopwatch.GetElapsedTime(_frameEndedAt).TotalSeconds < 1.0 / _targetFps)) FinishShow();
         KeepShown();
         _shownAt = _frameEndedAt;
         _shownViewport = _viewport;
