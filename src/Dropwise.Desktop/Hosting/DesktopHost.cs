@@ -23,7 +23,9 @@ internal sealed class HostStartException(string message, Exception? inner = null
 
 /// <summary>
 /// The game in a window: one frame is the world's frame, drawn into the viewport's render texture,
-/// then the end-of-frame phase (which may read that texture), then the texture shown letterboxed.
+/// then the end-of-frame phase (which may read that texture), then the texture shown letterboxed
+/// (where the screen is copied to in boxes and the frame has no time to spare, just before the next
+/// frame first draws into the texture).
 /// The host also stands in for scripted runs, where it plays the script's input instead of the mouse's.
 /// </summary>
 internal sealed class DesktopHost : IScriptHost, IDisposable
@@ -209,7 +211,10 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>Stopwatch ticks the last frame spent in the world's update (input, behaviours, animation).</summary>
     public long LastUpdateTicks { get; private set; }
 
-    /// <summary>Stopwatch ticks the last frame spent showing itself: the copy to the window and the swap, where the driver finishes shading.</summary>
+    /// <summary>
+    /// Stopwatch ticks the last frame spent showing: the copy to the window and the swap, where the
+    /// driver finishes shading (with the copy of the frame before, where that waited for this one's first draw).
+    /// </summary>
     public long LastShowTicks { get; private set; }
 
     /// <summary>Input comes from the caller (a script or the benchmark), not from the mouse and keys.</summary>
@@ -351,8 +356,11 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         World.BeginFrame(_timer.NextDelta(real), real);
         long drawStart = Stopwatch.GetTimestamp();
         LastUpdateTicks = drawStart - updateStart;
+        _showTicks = 0;
         _renderer.Render(World, _target.Texture);
-        LastDrawTicks = Stopwatch.GetTimestamp() - drawStart;
+        // The last frame's copy to the screen, when it waited for this frame's first draw, counts as showing.
+        long shownWhileDrawing = _showTicks;
+        LastDrawTicks = Stopwatch.GetTimestamp() - drawStart - shownWhileDrawing;
         if (World.Input.GetKeyDown(Key.F12)) PictureShot.Take(this);
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
@@ -366,7 +374,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         {
             Present();
         }
-        LastShowTicks = Stopwatch.GetTimestamp() - showStart;
+        LastShowTicks = Stopwatch.GetTimestamp() - showStart + shownWhileDrawing;
         Frames++;
 
         if (!_shownFirstFrame)
@@ -528,10 +536,26 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         _shownViewport = _viewport;
     }
 
+    // Time spent putting frames on the screen in this frame, wherever it fell.
+    private long _showTicks;
+
     /// <summary>Puts the frame still waiting on the screen, if there is one.</summary>
     private void FinishShow()
     {
         if (_pending == Pending.None) return;
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            Show();
+        }
+        finally
+        {
+            _showTicks += Stopwatch.GetTimestamp() - start;
+        }
+    }
+
+    private void Show()
+    {
         Pending pending = _pending;
         _pending = Pending.None;
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();

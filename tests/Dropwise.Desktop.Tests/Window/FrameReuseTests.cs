@@ -31,7 +31,8 @@ public sealed class FrameReuseTests
         string script = folder.Write("switch.txt",
             "frames 8\n" + Save("still") + "key space\n" + Save("on") + $"screen-shot {folder.File("on-screen.png")}\n"
             + "frames 6\n" + Save("on-later") + "key space\n" + Save("off") + $"screen-shot {folder.File("off-screen.png")}\n");
-        RunResult run = DropwiseProcess.Run(["--scene", "test-pattern", "--script", script]);
+        using var display = PrivateDisplay.Start();
+        RunResult run = DropwiseProcess.Run(["--scene", "test-pattern", "--script", script], display.Use);
         Assert.True(run.ExitCode == 0, run.ToString());
         Dictionary<string, Shot> shots = names.ToDictionary(n => n, n =>
         {
@@ -86,11 +87,12 @@ public sealed class FrameReuseTests
         for (int i = 0; i < 4; i++) Shot("hold paint-magenta 0.2\nwait 0.13\n");
         script.Append("report {REPORT}\n");
 
+        using var display = PrivateDisplay.Start();
         string Run(string name, params string[] extra)
         {
             string prefix = folder.File(name);
             string file = folder.Write(name + ".txt", script.ToString().Replace("{SHOT}", prefix).Replace("{REPORT}", prefix + ".json"));
-            RunResult run = DropwiseProcess.Run(["--script", file, "--data-dir", folder.File(name + "-data"), .. extra]);
+            RunResult run = DropwiseProcess.Run(["--script", file, "--data-dir", folder.File(name + "-data"), .. extra], display.Use);
             Assert.True(run.ExitCode == 0, run.ToString());
             return prefix;
         }
