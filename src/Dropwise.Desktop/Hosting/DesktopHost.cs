@@ -606,28 +606,26 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     }
 
     /// <summary>Writes the viewport as an opaque PNG (rows from the top, as image files have them).</summary>
-    public void Screenshot(string path)
+    public void Screenshot(string path) => WritePng(path, EncodeView);
+
+    private static void WritePng(string path, Func<byte[]> encode)
     {
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"Screenshots are PNG files: '{path}' does not end in .png.", nameof(path));
-        byte[] png = EncodeView();
+        byte[] png = encode();
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, png);
     }
 
     /// <summary>Writes the viewport as the screen shows it, read back from the display, as an opaque PNG.</summary>
-    public void ScreenShot(string path)
+    public void ScreenShot(string path) => WritePng(path, () =>
     {
-        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-            throw new ArgumentException($"Screenshots are PNG files: '{path}' does not end in .png.", nameof(path));
         FinishShow();
         Vector2 at = Raylib.GetWindowPosition() * PixelsPerUnit();
         byte[] rgb = ScreenRead.Rgb((int)at.X + _viewport.X, (int)at.Y + _viewport.Y, _viewport.Width, _viewport.Height);
-        string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        File.WriteAllBytes(path, PngCodec.Encode(rgb, _viewport.Width, _viewport.Height, PngColourType.Rgb));
-    }
+        return PngCodec.Encode(rgb, _viewport.Width, _viewport.Height, PngColourType.Rgb);
+    });
 
     /// <summary>The viewport as it was last drawn, as an opaque PNG.</summary>
     public byte[] EncodeView()
