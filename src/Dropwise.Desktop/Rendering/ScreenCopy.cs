@@ -7,12 +7,17 @@ namespace Dropwise.Desktop.Rendering;
 /// OpenGL offers it (GLX with its copy-sub-buffer extension, as Mesa has). With a software driver the
 /// copy to the screen is a CPU copy of every pixel shown, as dear as drawing them; copying only what
 /// changed halves a busy frame. The back buffer is never swapped, so it keeps the last picture and
-/// only the changed boxes need writing into it. Elsewhere (another driver, another system) there is
-/// no copier and the window is shown by swapping, whole.
+/// only the changed boxes need writing into it. A GPU copies a whole frame for next to nothing, and
+/// swapping there keeps to the display's refresh and lets the compositor flip pages: so on a GPU, or
+/// another system, there is no copier and the window is shown by swapping, whole.
 /// </summary>
 internal sealed unsafe class ScreenCopy
 {
     private const string Extension = "GLX_MESA_copy_sub_buffer";
+    private const uint GlRenderer = 0x1F01;
+
+    /// <summary>What the software rasterisers call themselves in the renderer string.</summary>
+    private static readonly string[] SoftwareRenderers = ["llvmpipe", "softpipe", "Software Rasterizer"];
 
     private readonly IntPtr _display;
     private readonly IntPtr _drawable;
@@ -34,8 +39,11 @@ internal sealed unsafe class ScreenCopy
             || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out IntPtr currentDrawable)
             || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out IntPtr queryExtensions)
             || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out IntPtr getProc)
-            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out IntPtr defaultScreen))
+            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out IntPtr defaultScreen)
+            || !NativeLibrary.TryGetExport(gl, "glGetString", out IntPtr getString))
             return null;
+        string renderer = Marshal.PtrToStringAnsi(((delegate* unmanaged<uint, IntPtr>)getString)(GlRenderer)) ?? "";
+        if (!SoftwareRenderers.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase))) return null;
         // A window that is not on GLX (Wayland, EGL) has no current GLX display.
         IntPtr display = ((delegate* unmanaged<IntPtr>)currentDisplay)();
         IntPtr drawable = ((delegate* unmanaged<IntPtr>)currentDrawable)();
