@@ -23,7 +23,9 @@ internal sealed class HostStartException(string message, Exception? inner = null
 
 /// <summary>
 /// The game in a window: one frame is the world's frame, drawn into the viewport's render texture,
-/// then the end-of-frame phase (which may read that texture), then the texture shown letterboxed.
+/// then the end-of-frame phase (which may read that texture), then the texture shown letterboxed
+/// (where the screen is copied to in boxes and the frame has no time to spare, just before the next
+/// frame first draws into the texture).
 /// The host also stands in for scripted runs, where it plays the script's input instead of the mouse's.
 /// </summary>
 internal sealed class DesktopHost : IScriptHost, IDisposable
@@ -103,6 +105,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _fonts = fonts.GetAwaiter().GetResult();
             _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
             _renderer.WarmDriver(_target.Texture);
+            // Drawing every frame whole is the reference the part frames are checked against: so is showing it whole.
+            if (!options.WholeFrames) _screenCopy = ScreenCopy.ForCurrentWindow();
+            _renderer.BeforeTargetWritten = FinishShow;
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
             // Compiles, beside the first frames, what the first minute would otherwise wait for.
@@ -206,7 +211,10 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>Stopwatch ticks the last frame spent in the world's update (input, behaviours, animation).</summary>
     public long LastUpdateTicks { get; private set; }
 
-    /// <summary>Stopwatch ticks the last frame spent showing itself: the copy to the window and the swap, where the driver finishes shading.</summary>
+    /// <summary>
+    /// Stopwatch ticks the last frame spent showing: the copy to the window and the swap, where the
+    /// driver finishes shading (with the copy of the frame before, where that waited for this one's first draw).
+    /// </summary>
     public long LastShowTicks { get; private set; }
 
     /// <summary>Input comes from the caller (a script or the benchmark), not from the mouse and keys.</summary>
@@ -298,6 +306,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             {
                 fields["framesReused"] = _renderer.ReusedFrames;
                 fields["framesDrawnInPart"] = _renderer.PartFrames;
+                fields["framesShownInPart"] = FramesShownInPart;
                 fields["fontAtlasesMade"] = _fonts.Loads;
             });
             runner.Run(script);
@@ -331,6 +340,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         ViewportRect viewport = CurrentViewport();
         if (!viewport.IsEmpty)
         {
+            // A frame still waiting to be shown is read from the target before it may be made anew.
+            if (viewport != _viewport) FinishShow();
             _viewport = viewport;
             _target.Resize(viewport.Width, viewport.Height);
             _fonts.FitTo(viewport.Width, viewport.Height);
@@ -345,15 +356,25 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         World.BeginFrame(_timer.NextDelta(real), real);
         long drawStart = Stopwatch.GetTimestamp();
         LastUpdateTicks = drawStart - updateStart;
+        _showTicks = 0;
         _renderer.Render(World, _target.Texture);
-        LastDrawTicks = Stopwatch.GetTimestamp() - drawStart;
+        // The last frame's copy to the screen, when it waited for this frame's first draw, counts as showing.
+        long shownWhileDrawing = _showTicks;
+        LastDrawTicks = Stopwatch.GetTimestamp() - drawStart - shownWhileDrawing;
         if (World.Input.GetKeyDown(Key.F12)) PictureShot.Take(this);
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
         long showStart = Stopwatch.GetTimestamp();
-        if (_renderer.LastFrameReused && ShownRecently()) KeepShown();
-        else Present();
-        LastShowTicks = Stopwatch.GetTimestamp() - showStart;
+        if (_renderer.LastFrameReused && ShownRecently())
+        {
+            FinishShow();
+            KeepShown();
+        }
+        else
+        {
+            Present();
+        }
+        LastShowTicks = Stopwatch.GetTimestamp() - showStart + shownWhileDrawing;
         Frames++;
 
         if (!_shownFirstFrame)
@@ -456,32 +477,155 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.PollInputEvents();
     }
 
-    /// <summary>Shows the render texture in the window, letterboxed.</summary>
+    // Where the screen is copied to in boxes, the back buffer is never swapped: it holds what the
+    // window shows, as of this size, and a frame drawn in part need only copy its changed boxes.
+    private ScreenCopy? _screenCopy;
+    private bool _backBufferHoldsShown;
+    private (int width, int height) _backBufferSize;
+    private long _wholeShownAt;
+    private readonly List<PixelBox> _shownBoxes = new(ShownBoxes.MaxBoxes);
+
+    /// <summary>A frame drawn and handed to the rasteriser, not yet on the screen.</summary>
+    private enum Pending { None, Part, Whole }
+
+    private Pending _pending;
+    private (int width, int height) _pendingWindow;
+
+    /// <summary>Frames shown by copying only their changed boxes to the screen, since the start.</summary>
+    public long FramesShownInPart { get; private set; }
+
+    /// <summary>
+    /// Shows the render texture in the window, letterboxed: whole, or only what the last frame drew
+    /// anew. Where the screen is copied to in boxes and the frame has no time to spare (no frame-rate
+    /// cap, or a frame too slow for it), the copy waits until the next frame has been worked out, up to
+    /// its first draw: the software rasteriser finishes this frame meanwhile instead of the frame
+    /// thread waiting for it. With time to spare it is shown at once, for the least delay.
+    /// </summary>
     private void Present()
     {
-        Raylib.BeginDrawing();
-        // The copy covers every pixel when there are no bars: clearing first would only fill twice.
-        if (_viewport.X != 0 || _viewport.Y != 0 || _viewport.Width != Raylib.GetRenderWidth() || _viewport.Height != Raylib.GetRenderHeight())
-            Raylib.ClearBackground(BarColour);
-        Rlgl.DrawRenderBatchActive();
-        // A straight copy (the texture's alpha is the blend's by-product, not transparency), without a
-        // textured quad to rasterise. The viewport's rows count from the window's top, GL's from its bottom.
-        GlCalls.CopyToWindow(_target.Texture, _viewport.X, Raylib.GetRenderHeight() - _viewport.Y - _viewport.Height);
-        Raylib.EndDrawing();
-        _shownAt = _frameEndedAt = Stopwatch.GetTimestamp();
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+        if (_screenCopy is null)
+        {
+            SwapWhole(windowWidth, windowHeight);
+            return;
+        }
+        // A frame shown again (nothing drawn since) goes after the one still waiting.
+        FinishShow();
+        // Whole now and then even when parts would do, so that a window uncovered without a
+        // compositor gets all of its picture back, as a still one does.
+        bool inPart = _backBufferHoldsShown && _renderer.LastChange == FrameChange.Regions
+            && _shownViewport == _viewport && _backBufferSize == (windowWidth, windowHeight)
+            && Stopwatch.GetElapsedTime(_wholeShownAt).TotalSeconds < ShowAtLeastEverySeconds;
+        if (inPart)
+        {
+            ShownBoxes.Merge(_renderer.LastRegions, _viewport.Width, _viewport.Height, _shownBoxes);
+            FramesShownInPart++;
+        }
+        else
+        {
+            _wholeShownAt = Stopwatch.GetTimestamp();
+        }
+        _pending = inPart ? Pending.Part : Pending.Whole;
+        _pendingWindow = (windowWidth, windowHeight);
+        // The rasteriser starts on the frame now.
+        GlCalls.Flush();
+        // The first frame is shown at once: launch is over when it is on the screen.
+        if (!_shownFirstFrame || (_targetFps > 0 && Stopwatch.GetElapsedTime(_frameEndedAt).TotalSeconds < 1.0 / _targetFps)) FinishShow();
+        KeepShown();
+        _shownAt = _frameEndedAt;
         _shownViewport = _viewport;
     }
 
+    // Time spent putting frames on the screen in this frame, wherever it fell.
+    private long _showTicks;
+
+    /// <summary>Puts the frame still waiting on the screen, if there is one.</summary>
+    private void FinishShow()
+    {
+        if (_pending == Pending.None) return;
+        long start = Stopwatch.GetTimestamp();
+        try
+        {
+            Show();
+        }
+        finally
+        {
+            _showTicks += Stopwatch.GetTimestamp() - start;
+        }
+    }
+
+    private void Show()
+    {
+        Pending pending = _pending;
+        _pending = Pending.None;
+        int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
+        if (_pendingWindow != (windowWidth, windowHeight) || _target.Width != _viewport.Width || _target.Height != _viewport.Height)
+        {
+            // Resized since: the next frame is drawn and shown whole.
+            _backBufferHoldsShown = false;
+            return;
+        }
+        // The viewport's rows count from the window's top, GL's from its bottom.
+        int x = _viewport.X, y = windowHeight - _viewport.Y - _viewport.Height;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableScissorTest();
+        Rlgl.DisableFramebuffer();
+        if (pending == Pending.Part)
+        {
+            foreach (PixelBox box in _shownBoxes) GlCalls.CopyToWindow(_target.Texture, box, x, y);
+            foreach (PixelBox box in _shownBoxes) _screenCopy!.Show(x + box.X0, y + box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
+            return;
+        }
+        ClearBars(x, windowWidth, windowHeight);
+        GlCalls.CopyToWindow(_target.Texture, x, y);
+        _screenCopy!.Show(0, 0, windowWidth, windowHeight);
+        _backBufferHoldsShown = true;
+        _backBufferSize = (windowWidth, windowHeight);
+    }
+
+    /// <summary>Shows the frame whole by swapping buffers, where the screen cannot be copied to in boxes.</summary>
+    private void SwapWhole(int windowWidth, int windowHeight)
+    {
+        int x = _viewport.X, y = windowHeight - _viewport.Y - _viewport.Height;
+        Raylib.BeginDrawing();
+        ClearBars(x, windowWidth, windowHeight);
+        Rlgl.DrawRenderBatchActive();
+        // A straight copy (the texture's alpha is the blend's by-product, not transparency), without a
+        // textured quad to rasterise.
+        GlCalls.CopyToWindow(_target.Texture, x, y);
+        Raylib.EndDrawing();
+        _shownAt = _frameEndedAt = _wholeShownAt = Stopwatch.GetTimestamp();
+        _shownViewport = _viewport;
+    }
+
+    private void ClearBars(int x, int windowWidth, int windowHeight)
+    {
+        // The copy covers every pixel when there are no bars: clearing first would only fill twice.
+        if (x != 0 || _viewport.Y != 0 || _viewport.Width != windowWidth || _viewport.Height != windowHeight)
+            Raylib.ClearBackground(BarColour);
+    }
+
     /// <summary>Writes the viewport as an opaque PNG (rows from the top, as image files have them).</summary>
-    public void Screenshot(string path)
+    public void Screenshot(string path) => WritePng(path, EncodeView);
+
+    private static void WritePng(string path, Func<byte[]> encode)
     {
         if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
             throw new ArgumentException($"Screenshots are PNG files: '{path}' does not end in .png.", nameof(path));
-        byte[] png = EncodeView();
+        byte[] png = encode();
         string? dir = Path.GetDirectoryName(Path.GetFullPath(path));
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
         File.WriteAllBytes(path, png);
     }
+
+    /// <summary>Writes the viewport as the screen shows it, read back from the display, as an opaque PNG.</summary>
+    public void ScreenShot(string path) => WritePng(path, () =>
+    {
+        FinishShow();
+        Vector2 at = Raylib.GetWindowPosition() * PixelsPerUnit();
+        byte[] rgb = ScreenRead.Rgb((int)at.X + _viewport.X, (int)at.Y + _viewport.Y, _viewport.Width, _viewport.Height);
+        return PngCodec.Encode(rgb, _viewport.Width, _viewport.Height, PngColourType.Rgb);
+    });
 
     /// <summary>The viewport as it was last drawn, as an opaque PNG.</summary>
     public byte[] EncodeView()

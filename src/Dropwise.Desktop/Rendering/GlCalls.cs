@@ -39,13 +39,16 @@ internal static unsafe partial class GlCalls
     /// corner at (<paramref name="x"/>, <paramref name="y"/>) counted from the window's bottom-left.
     /// No shader, no blending: the alpha goes along too.
     /// </summary>
-    public static void CopyToWindow(RenderTexture2D source, int x, int y)
+    public static void CopyToWindow(RenderTexture2D source, int x, int y) =>
+        CopyToWindow(source, new PixelBox(0, 0, source.Texture.Width, source.Texture.Height), x, y);
+
+    /// <summary>Copies one box of a render texture, to where it falls when the texture's corner is at (<paramref name="x"/>, <paramref name="y"/>).</summary>
+    public static void CopyToWindow(RenderTexture2D source, PixelBox box, int x, int y)
     {
-        int w = source.Texture.Width, h = source.Texture.Height;
         Rlgl.BindFramebuffer(ReadFramebuffer, source.Id);
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         // rlBlitFramebuffer passes these to glBlitFramebuffer as they are: corners, not sizes.
-        BlitFramebuffer(0, 0, w, h, x, y, x + w, y + h, ColourBufferBit);
+        BlitFramebuffer(box.X0, box.Y0, box.X1, box.Y1, x + box.X0, y + box.Y0, x + box.X1, y + box.Y1, ColourBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 

@@ -145,6 +145,11 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>Run once a frame before its first draw (clearing the target), and only if it is drawn.</summary>
     public Action? BeforeDrawing { get; set; }
 
+    /// <summary>Run once a frame before anything is written to the target, and only if something is.</summary>
+    public Action? BeforeTargetWritten { get; set; }
+
+    private bool _written;
+
     /// <summary>The frame outgrew the buffers and part of it is drawn already: it cannot be skipped.</summary>
     public bool Overflowed { get; private set; }
 
@@ -163,6 +168,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         _state = default;
         _state.ScissorWidth = -1;
         _begun = false;
+        _written = false;
         Overflowed = false;
         DrawCalls = 0;
         _width = width;
@@ -311,6 +317,11 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// </summary>
     private void Submit(IReadOnlyList<PixelBox> regions, ReadOnlySpan<PixelBox> runBounds, ReadOnlySpan<PixelBox> itemBounds)
     {
+        if (!_written)
+        {
+            _written = true;
+            BeforeTargetWritten?.Invoke();
+        }
         if (regions.Count == 0 && !_begun)
         {
             _begun = true;

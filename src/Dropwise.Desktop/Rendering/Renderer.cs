@@ -36,6 +36,14 @@ internal sealed unsafe class Renderer : IDisposable
     private long _frame;
     private float _time;
 
+    private uint _targetId;
+
+    /// <summary>
+    /// Run before a frame first writes to the target: the last frame's pixels are still there until
+    /// then, for whatever still has to read them (the host showing that frame).
+    /// </summary>
+    public Action? BeforeTargetWritten { get; set; }
+
     public Renderer(ShaderLibrary shaders, FontLibrary fonts)
     {
         _shaders = shaders;
@@ -43,6 +51,13 @@ internal sealed unsafe class Renderer : IDisposable
         _batch = new QuadBatch();
         _batch.ApplyMaterial = ApplyMaterial;
         _batch.BeforeDrawing = Clear;
+        _batch.BeforeTargetWritten = () =>
+        {
+            if (BeforeTargetWritten is not { } before) return;
+            before();
+            // What ran may have bound other frame buffers.
+            Rlgl.EnableFramebuffer(_targetId);
+        };
         _textures = new TextureCache();
         _text = new TextDrawer(fonts);
         _readsTime = program => program.Location("_Time") >= 0;
@@ -54,7 +69,10 @@ internal sealed unsafe class Renderer : IDisposable
     public int DrawCalls => _batch.DrawCalls;
 
     /// <summary>Whether the last frame was the one before it again, left in the target as it was.</summary>
-    public bool LastFrameReused { get; private set; }
+    public bool LastFrameReused => LastChange == FrameChange.Same;
+
+    /// <summary>How much of the target the last frame drew: none, its <see cref="LastRegions"/>, or all.</summary>
+    public FrameChange LastChange { get; private set; } = FrameChange.Whole;
 
     /// <summary>Font atlases made and images uploaded so far (for the benchmark's account of slow frames).</summary>
     public (long atlases, long images) Loads => (_fonts.Loads, _textures.Uploads);
@@ -93,6 +111,7 @@ internal sealed unsafe class Renderer : IDisposable
         int width = target.Texture.Width, height = target.Texture.Height;
         _clearColour = ToColor(_list.Background.WithAlpha(1f));
 
+        _targetId = target.Id;
         Raylib.BeginTextureMode(target);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
@@ -142,7 +161,7 @@ internal sealed unsafe class Renderer : IDisposable
             change = FrameChange.Whole;
         }
         if (change == FrameChange.Regions && WholeFrames) change = FrameChange.Whole;
-        LastFrameReused = change == FrameChange.Same;
+        LastChange = change;
         if (LastFrameReused) ReusedFrames++;
         if (change == FrameChange.Regions) PartFrames++;
         PixelsDrawn += change switch
@@ -228,6 +247,7 @@ internal sealed unsafe class Renderer : IDisposable
     /// </summary>
     public void WarmDriver(RenderTexture2D target)
     {
+        _targetId = target.Id;
         Raylib.BeginTextureMode(target);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableScissorTest();

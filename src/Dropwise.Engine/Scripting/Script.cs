@@ -41,6 +41,7 @@ public enum ScriptVerb
     HoldKey,
     Type,
     Screenshot,
+    ScreenShot,
     Report,
 }
 
@@ -49,7 +50,8 @@ public sealed record ScriptCommand(int Line, ScriptVerb Verb, string Target, flo
 /// <summary>
 /// A scripted run: one command a line, '#' starts a comment. Commands: wait SECONDS, frames N,
 /// click NAME, press NAME, release NAME, hold NAME SECONDS, drag NAME DX DY SECONDS, key NAME,
-/// hold-key NAME SECONDS, type TEXT (arrives in one frame, as a paste does), screenshot FILE, report FILE. Drag distances are in layout units (the 1080 × 1920 reference).
+/// hold-key NAME SECONDS, type TEXT (arrives in one frame, as a paste does), screenshot FILE, screen-shot FILE
+/// (what the screen shows of the view, where that can differ from the frame drawn), report FILE. Drag distances are in layout units (the 1080 × 1920 reference).
 /// </summary>
 public static class Script
 {
@@ -80,6 +82,7 @@ public static class Script
                 "hold-key" => new ScriptCommand(lineNo, ScriptVerb.HoldKey, KeyName(parts, lineNo, 3), Seconds(parts, 2, lineNo, expected: 3), 0, 0, 0),
                 "type" => new ScriptCommand(lineNo, ScriptVerb.Type, Name(parts, lineNo, 2), 0, 0, 0, 0),
                 "screenshot" => new ScriptCommand(lineNo, ScriptVerb.Screenshot, PngName(parts, lineNo), 0, 0, 0, 0),
+                "screen-shot" => new ScriptCommand(lineNo, ScriptVerb.ScreenShot, PngName(parts, lineNo), 0, 0, 0, 0),
                 "report" => new ScriptCommand(lineNo, ScriptVerb.Report, Name(parts, lineNo, 2), 0, 0, 0, 0),
                 _ => throw new ScriptException(lineNo, $"unknown command '{ScriptException.Quote(parts[0])}'"),
             });

@@ -19,6 +19,9 @@ public interface IScriptHost
     /// <summary>Writes a PNG of the current frame.</summary>
     void Screenshot(string path);
 
+    /// <summary>Writes a PNG of the view as the screen shows it; a host without a screen of its own writes its frame.</summary>
+    void ScreenShot(string path) => Screenshot(path);
+
     /// <summary>True once the game has asked to quit (the run then stops early).</summary>
     bool QuitRequested { get; }
 }
@@ -116,6 +119,9 @@ public sealed class ScriptRunner(IScriptHost host)
                 break;
             case ScriptVerb.Screenshot:
                 _host.Screenshot(cmd.Target);
+                break;
+            case ScriptVerb.ScreenShot:
+                _host.ScreenShot(cmd.Target);
                 break;
             case ScriptVerb.Report:
                 WriteReport(cmd.Target);

@@ -29,8 +29,10 @@ public sealed class FrameReuseTests
         string[] names = ["still", "on", "on-later", "off"];
         string Save(string name) => $"screenshot {folder.File(name + ".png")}\nreport {folder.File(name + ".json")}\n";
         string script = folder.Write("switch.txt",
-            "frames 8\n" + Save("still") + "key space\n" + Save("on") + "frames 6\n" + Save("on-later") + "key space\n" + Save("off"));
-        RunResult run = DropwiseProcess.Run(["--scene", "test-pattern", "--script", script]);
+            "frames 8\n" + Save("still") + "key space\n" + Save("on") + $"screen-shot {folder.File("on-screen.png")}\n"
+            + "frames 6\n" + Save("on-later") + "key space\n" + Save("off") + $"screen-shot {folder.File("off-screen.png")}\n");
+        using var display = PrivateDisplay.Start();
+        RunResult run = DropwiseProcess.Run(["--scene", "test-pattern", "--script", script], display.Use);
         Assert.True(run.ExitCode == 0, run.ToString());
         Dictionary<string, Shot> shots = names.ToDictionary(n => n, n =>
         {
@@ -63,6 +65,9 @@ public sealed class FrameReuseTests
         }
         Assert.True(changed > 0);
         Assert.Equal(shots["still"].Rgba, shots["off"].Rgba);
+        // The screen shows the switch at once, though only the box was copied to it.
+        Assert.Equal(0, PixelsDiffering(folder.File("on-screen.png"), folder.File("on.png")));
+        Assert.Equal(0, PixelsDiffering(folder.File("off-screen.png"), folder.File("off.png")));
     }
 
     [Fact]
@@ -75,33 +80,50 @@ public sealed class FrameReuseTests
         var script = new System.Text.StringBuilder("frames 1\nclick home-play\nwait 1\nclick level-1\nwait 1.6\nclick tutorial-close\nwait 0.4\n");
         script.Append(recipe).Append("click plate-toggle\nwait 1.2\n");
         int shots = 0;
-        void Shot(string then) => script.Append($"screenshot {{SHOT}}-{shots++}.png\n{then}");
+        // Each point is also read back from the screen: a frame drawn in part is shown in part too.
+        void Shot(string then) => script.Append($"screenshot {{SHOT}}-{shots}.png\nscreen-shot {{SHOT}}-{shots++}-screen.png\n{then}");
         for (int i = 0; i < 4; i++) Shot("wait 0.55\n");
         script.Append("wait 2\nclick result-next\nwait 1.5\nclick tutorial-close\nwait 0.4\n");
         for (int i = 0; i < 4; i++) Shot("hold paint-magenta 0.2\nwait 0.13\n");
         script.Append("report {REPORT}\n");
 
+        using var display = PrivateDisplay.Start();
         string Run(string name, params string[] extra)
         {
             string prefix = folder.File(name);
             string file = folder.Write(name + ".txt", script.ToString().Replace("{SHOT}", prefix).Replace("{REPORT}", prefix + ".json"));
-            RunResult run = DropwiseProcess.Run(["--script", file, "--data-dir", folder.File(name + "-data"), .. extra]);
+            RunResult run = DropwiseProcess.Run(["--script", file, "--data-dir", folder.File(name + "-data"), .. extra], display.Use);
             Assert.True(run.ExitCode == 0, run.ToString());
             return prefix;
         }
 
         string part = Run("part"), whole = Run("whole", "--whole-frames");
         using (JsonDocument report = JsonDocument.Parse(File.ReadAllText(part + ".json")))
+        {
             Assert.True(report.RootElement.GetProperty("framesDrawnInPart").GetInt64() > 20, "hardly any frame was drawn in part");
+            Assert.True(report.RootElement.GetProperty("framesShownInPart").GetInt64() > 20, "hardly any frame was shown in part");
+        }
         using (JsonDocument report = JsonDocument.Parse(File.ReadAllText(whole + ".json")))
+        {
             Assert.Equal(0, report.RootElement.GetProperty("framesDrawnInPart").GetInt64());
+            Assert.Equal(0, report.RootElement.GetProperty("framesShownInPart").GetInt64());
+        }
         for (int i = 0; i < shots; i++)
         {
-            byte[] a = PngCodec.Decode(File.ReadAllBytes($"{part}-{i}.png")).ToRgba(), b = PngCodec.Decode(File.ReadAllBytes($"{whole}-{i}.png")).ToRgba();
-            int differ = 0;
-            for (int k = 0; k < a.Length; k += 4)
-                if (a[k] != b[k] || a[k + 1] != b[k + 1] || a[k + 2] != b[k + 2]) differ++;
-            Assert.True(differ == 0, $"shot {i}: {differ} pixels differ from the frame drawn whole");
+            string wholeShot = $"{whole}-{i}.png";
+            Assert.True(PixelsDiffering($"{part}-{i}.png", wholeShot) == 0, $"shot {i}: pixels differ from the frame drawn whole");
+            Assert.True(PixelsDiffering($"{part}-{i}-screen.png", wholeShot) == 0, $"shot {i}: the screen does not show the frame drawn");
+            Assert.True(PixelsDiffering($"{whole}-{i}-screen.png", wholeShot) == 0, $"shot {i}: the screen does not show the frame drawn whole");
         }
+    }
+
+    private static int PixelsDiffering(string pathA, string pathB)
+    {
+        byte[] a = PngCodec.Decode(File.ReadAllBytes(pathA)).ToRgba(), b = PngCodec.Decode(File.ReadAllBytes(pathB)).ToRgba();
+        Assert.Equal(a.Length, b.Length);
+        int differ = 0;
+        for (int k = 0; k < a.Length; k += 4)
+            if (a[k] != b[k] || a[k + 1] != b[k + 1] || a[k + 2] != b[k + 2]) differ++;
+        return differ;
     }
 }
