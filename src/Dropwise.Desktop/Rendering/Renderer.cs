@@ -196,7 +196,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             if (cmd.Kind != DrawKind.Text || cmd.Text is not { } text || text.text.Length == 0) continue;
             if (cmd.Clip >= 0 && list.Clips[cmd.Clip] is var r && (r.xMax <= r.xMin || r.yMax <= r.yMin)) continue;
-            float pixels = text.FontSize * cmd.PixelScale;
+            float pixels = TextDrawer.AtlasPixels(text, cmd.PixelScale);
             if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, untilUsed: true);
         }
         IReadOnlyList<SceneObject> roots = world.Scene.Roots;
@@ -211,7 +211,7 @@ internal sealed unsafe class Renderer : IDisposable
         {
             if (components[i] is not Text { FontSize: > 0f } text) continue;
             Matrix3x2 m = SceneDrawer.ObjectToPixels(world, obj);
-            float pixels = text.FontSize * new Vector2(m.M11, m.M12).Length();
+            float pixels = TextDrawer.AtlasPixels(text, new Vector2(m.M11, m.M12).Length());
             if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, untilUsed: false);
         }
         IReadOnlyList<SceneObject> children = obj.Children;
