@@ -36,7 +36,7 @@ internal sealed class TextDrawer(FontLibrary fonts)
         if (fontSize <= 0f || cmd.PixelScale <= 0f || s.Length == 0) return;
         // A page parked off screen would otherwise have atlases made for every size on it.
         if (WhollyOutOfSight(cmd, batch)) return;
-        FontAtlas atlas = _fonts.Get(text.Weight, AtlasPixels(text, cmd.PixelScale), frame);
+        FontAtlas atlas = _fonts.Get(text.Weight, AtlasPixels(text, cmd.PixelScale), _fonts.SetFor(s), frame);
         float scale = fontSize / atlas.Size;
         (Vector2 min, Vector2 max) = cmd.LocalRect;
         Layout(s, atlas, scale, text.Wrap ? max.X - min.X : float.PositiveInfinity);
