@@ -32,14 +32,26 @@ internal sealed class FontAtlas
     public long LastUsed { get; set; }
 }
 
+/// <summary>
+/// The glyphs an atlas holds. Nearly every text is plain ASCII, and an atlas of those alone needs
+/// half the rows or fewer; a text with any other glyph the font has is drawn from the whole set.
+/// </summary>
+internal enum GlyphSet
+{
+    Ascii,
+    Whole,
+}
+
 /// <summary>An atlas asked for ahead: rasterised by a worker, or by the drawing thread if it gets there first.</summary>
-internal sealed class AtlasJob(FontWeight weight, int size, long frame, bool untilUsed)
+internal sealed class AtlasJob(FontWeight weight, int size, GlyphSet set, long frame, bool untilUsed)
 {
     private int _claimed;
 
     public FontWeight Weight { get; } = weight;
 
     public int Size { get; } = size;
+
+    public GlyphSet Set { get; } = set;
 
     public long Frame { get; } = frame;
 
@@ -156,7 +168,8 @@ internal sealed unsafe class FontLibrary : IDisposable
         return File.ReadAllBytes(path);
     }
 
-    /// <summary>ASCII, Latin-1 and the punctuation the game's texts use.</summary>
+    /// <summary>ASCII (first, as <see cref="GlyphSet.Ascii"/> atlases hold them alone), Latin-1 and
+    /// the punctuation the game's texts use.</summary>
     internal static int[] Codepoints()
     {
         var list = new List<int>();
@@ -164,6 +177,17 @@ internal sealed unsafe class FontLibrary : IDisposable
         for (int c = 160; c <= 255; c++) list.Add(c);
         list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2212]);
         return [.. list];
+    }
+
+    /// <summary>Glyphs of the printable ASCII characters, the first in every atlas.</summary>
+    public const int AsciiGlyphs = 126 - 32 + 1;
+
+    /// <summary>The smallest set of glyphs that draws <paramref name="s"/> (a character the font lacks is drawn as '?').</summary>
+    public GlyphSet SetFor(string s)
+    {
+        foreach (char c in s)
+            if (c > 126 && c < LookupSize && _lookup[c] >= 0) return GlyphSet.Whole;
+        return GlyphSet.Ascii;
     }
 
     /// <summary>The glyph index of a character in every atlas ('?' for characters the font lacks).</summary>
@@ -195,20 +219,20 @@ internal sealed unsafe class FontLibrary : IDisposable
         return Math.Max(MinAtlasSize, Bucket(b));
     }
 
-    private static int Key(FontWeight weight, int size) => size * 2 + (weight == FontWeight.Bold ? 1 : 0);
+    private static int Key(FontWeight weight, int size, GlyphSet set) => (size * 2 + (weight == FontWeight.Bold ? 1 : 0)) * 2 + (int)set;
 
     /// <summary>Starts rasterising the atlas for text of <paramref name="pixelSize"/> pixels on a
     /// worker, unless it is made or under way (any thread). <paramref name="untilUsed"/>: a size that
     /// will surely be drawn, kept however long that takes.</summary>
-    public void Prefetch(FontWeight weight, float pixelSize, bool untilUsed) => PrefetchBucket(weight, Bucket(pixelSize), untilUsed);
+    public void Prefetch(FontWeight weight, float pixelSize, GlyphSet set, bool untilUsed) => PrefetchBucket(weight, Bucket(pixelSize), set, untilUsed);
 
-    private void PrefetchBucket(FontWeight weight, int size, bool untilUsed = false)
+    private void PrefetchBucket(FontWeight weight, int size, GlyphSet set, bool untilUsed = false)
     {
-        int key = Key(weight, size);
+        int key = Key(weight, size, set);
         lock (_lock)
         {
             if (_atlases.ContainsKey(key) || _pending.ContainsKey(key) || _queue.IsAddingCompleted) return;
-            var job = new AtlasJob(weight, size, _frame, untilUsed);
+            var job = new AtlasJob(weight, size, set, _frame, untilUsed);
             _pending[key] = job;
             _queue.Add(job);
             if (_workersStarted) return;
@@ -225,7 +249,7 @@ internal sealed unsafe class FontLibrary : IDisposable
             if (!job.Claim()) continue;
             try
             {
-                job.Result.SetResult(Rasterise(job.Weight, job.Size));
+                job.Result.SetResult(Rasterise(job.Weight, job.Size, job.Set));
             }
             catch (Exception e)
             {
@@ -235,16 +259,16 @@ internal sealed unsafe class FontLibrary : IDisposable
     }
 
     /// <summary>The atlas for text of <paramref name="pixelSize"/> pixels, made now if need be (drawing thread).</summary>
-    public FontAtlas Get(FontWeight weight, float pixelSize, long frame)
+    public FontAtlas Get(FontWeight weight, float pixelSize, GlyphSet set, long frame)
     {
         int size = Bucket(pixelSize);
-        int key = Key(weight, size);
+        int key = Key(weight, size, set);
         if (!_atlases.TryGetValue(key, out FontAtlas? atlas))
         {
             AtlasJob? job;
             lock (_lock) _pending.Remove(key, out job);
             // A job no worker has begun is done here rather than waited for behind the others.
-            using (AtlasPixels pixels = job is null || job.Claim() ? Rasterise(weight, size) : job.Result.Task.GetAwaiter().GetResult())
+            using (AtlasPixels pixels = job is null || job.Claim() ? Rasterise(weight, size, set) : job.Result.Task.GetAwaiter().GetResult())
                 atlas = Upload(pixels);
             lock (_lock) _atlases[key] = atlas;
             Loads++;
@@ -253,19 +277,23 @@ internal sealed unsafe class FontLibrary : IDisposable
                 // A size that was not foreseen, or first asked for in play, is most often text growing
                 // or shrinking: the sizes next to it come in the next frames, made on a worker meanwhile.
                 int up = NextBucket(size), down = PreviousBucket(size);
-                PrefetchBucket(weight, up);
-                PrefetchBucket(weight, NextBucket(up));
-                PrefetchBucket(weight, down);
-                PrefetchBucket(weight, PreviousBucket(down));
+                PrefetchBucket(weight, up, set);
+                PrefetchBucket(weight, NextBucket(up), set);
+                PrefetchBucket(weight, down, set);
+                PrefetchBucket(weight, PreviousBucket(down), set);
             }
         }
         atlas.LastUsed = frame;
         return atlas;
     }
 
-    private AtlasPixels Rasterise(FontWeight weight, int size) => weight == FontWeight.Bold
-        ? FontRasteriser.Rasterise(_bold, _boldMetrics, _codepoints, size)
-        : FontRasteriser.Rasterise(_regular, _regularMetrics, _codepoints, size);
+    private AtlasPixels Rasterise(FontWeight weight, int size, GlyphSet set)
+    {
+        int placed = set == GlyphSet.Ascii ? AsciiGlyphs : _codepoints.Length;
+        return weight == FontWeight.Bold
+            ? FontRasteriser.Rasterise(_bold, _boldMetrics, _codepoints, size, placed)
+            : FontRasteriser.Rasterise(_regular, _regularMetrics, _codepoints, size, placed);
+    }
 
     /// <summary>
     /// Between frames: drops the least recently drawn atlases while they hold more than

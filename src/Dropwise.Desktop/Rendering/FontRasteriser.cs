@@ -60,7 +60,12 @@ internal static unsafe class FontRasteriser
     /// <summary>Empty texels around each glyph, so that smoothing never picks up a neighbour.</summary>
     public const int Padding = 4;
 
-    public static AtlasPixels Rasterise(byte[] ttf, TrueTypeMetrics metrics, int[] codepoints, int size)
+    /// <summary>
+    /// The atlas at <paramref name="size"/> pixels, laid out for all <paramref name="codepoints"/>
+    /// but holding only the first <paramref name="placed"/> of them (the rest draw nothing), in as few
+    /// rows of that layout as fit them: see <see cref="Pack"/>.
+    /// </summary>
+    public static AtlasPixels Rasterise(byte[] ttf, TrueTypeMetrics metrics, int[] codepoints, int size, int placed = int.MaxValue)
     {
         GlyphInfo* glyphs;
         fixed (byte* data = ttf)
@@ -71,7 +76,7 @@ internal static unsafe class FontRasteriser
         {
             var images = new Image[codepoints.Length];
             for (int i = 0; i < images.Length; i++) images[i] = glyphs[i].Image;
-            (AtlasPixels atlas, Rectangle[] recs) = Pack(images, size, Padding);
+            (AtlasPixels atlas, Rectangle[] recs) = Pack(images, size, Padding, placed);
             var metricsOut = new GlyphMetric[codepoints.Length];
             for (int i = 0; i < metricsOut.Length; i++)
             {
@@ -96,9 +101,12 @@ internal static unsafe class FontRasteriser
     /// <summary>
     /// Glyph bitmaps (one byte a pixel) in rows, one after another with twice the padding between
     /// them, in a power-of-two atlas sized from their total width; a 3x3 white block sits in the
-    /// bottom-right corner, as in raylib's atlases.
+    /// bottom-right corner, as in raylib's atlases. With fewer <paramref name="placed"/> than glyphs,
+    /// the first ones keep their places in that layout and the atlas keeps only the top rows they
+    /// need, halved while they fit: its texture coordinates then scale by a power of two, exactly,
+    /// so every placed glyph samples the very texels it would in the whole atlas.
     /// </summary>
-    internal static (AtlasPixels atlas, Rectangle[] recs) Pack(ReadOnlySpan<Image> glyphs, int fontSize, int padding)
+    internal static (AtlasPixels atlas, Rectangle[] recs) Pack(ReadOnlySpan<Image> glyphs, int fontSize, int padding, int placed = int.MaxValue)
     {
         int totalWidth = 0;
         foreach (Image g in glyphs) totalWidth += g.Width + 2 * padding;
@@ -110,11 +118,10 @@ internal static unsafe class FontRasteriser
         int width = imageSize;
         int height = totalArea < imageSize * imageSize / 2 ? imageSize / 2 : imageSize;
 
-        var atlas = new AtlasPixels(width, height) { Size = fontSize };
-        Span<byte> pixels = atlas.Pixels;
+        placed = Math.Min(placed, glyphs.Length);
         var recs = new Rectangle[glyphs.Length];
-        int offsetX = padding, offsetY = padding;
-        for (int i = 0; i < glyphs.Length; i++)
+        int offsetX = padding, offsetY = padding, bottom = 0;
+        for (int i = 0; i < placed; i++)
         {
             Image g = glyphs[i];
             if (offsetX >= width - g.Width - 2 * padding)
@@ -124,15 +131,28 @@ internal static unsafe class FontRasteriser
                 // Out of room: the rest keep empty rectangles and draw nothing.
                 if (offsetY > height - fontSize - padding) break;
             }
-            if (g.Data != null)
-            {
-                byte* source = (byte*)g.Data;
-                int rows = Math.Min(g.Height, height - offsetY);
-                for (int y = 0; y < rows; y++)
-                    new ReadOnlySpan<byte>(source + y * g.Width, g.Width).CopyTo(pixels.Slice((offsetY + y) * width + offsetX, g.Width));
-            }
             recs[i] = new Rectangle(offsetX, offsetY, g.Width, g.Height);
+            bottom = Math.Max(bottom, offsetY + g.Height);
             offsetX += g.Width + 2 * padding;
+        }
+        if (placed < glyphs.Length)
+        {
+            // Below the lowest glyph: its padding, the texel a smoothed edge also reads, and the white block.
+            int needed = bottom + padding + 1 + 3;
+            while (height / 2 >= needed) height /= 2;
+        }
+
+        var atlas = new AtlasPixels(width, height) { Size = fontSize };
+        Span<byte> pixels = atlas.Pixels;
+        for (int i = 0; i < placed; i++)
+        {
+            Image g = glyphs[i];
+            var (x, y) = ((int)recs[i].X, (int)recs[i].Y);
+            if (g.Data == null || recs[i].Width == 0) continue;
+            byte* source = (byte*)g.Data;
+            int rows = Math.Min(g.Height, height - y);
+            for (int r = 0; r < rows; r++)
+                new ReadOnlySpan<byte>(source + r * g.Width, g.Width).CopyTo(pixels.Slice((y + r) * width + x, g.Width));
         }
 
         for (int i = 0, k = width * height - 1; i < 3; i++, k -= width)

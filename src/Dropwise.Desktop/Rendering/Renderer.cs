@@ -215,8 +215,8 @@ internal sealed unsafe class Renderer : IDisposable
         {
             if (cmd.Kind != DrawKind.Text || cmd.Text is not { } text || text.text.Length == 0) continue;
             if (cmd.Clip >= 0 && list.Clips[cmd.Clip] is var r && (r.xMax <= r.xMin || r.yMax <= r.yMin)) continue;
-            float pixels = text.FontSize * cmd.PixelScale;
-            if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, untilUsed: true);
+            float pixels = TextDrawer.AtlasPixels(text, cmd.PixelScale);
+            if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, fonts.SetFor(text.text), untilUsed: true);
         }
         IReadOnlyList<SceneObject> roots = world.Scene.Roots;
         for (int i = 0; i < roots.Count; i++) PrefetchHidden(world, roots[i], fonts);
@@ -230,8 +230,8 @@ internal sealed unsafe class Renderer : IDisposable
         {
             if (components[i] is not Text { FontSize: > 0f } text) continue;
             Matrix3x2 m = SceneDrawer.ObjectToPixels(world, obj);
-            float pixels = text.FontSize * new Vector2(m.M11, m.M12).Length();
-            if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, untilUsed: false);
+            float pixels = TextDrawer.AtlasPixels(text, new Vector2(m.M11, m.M12).Length());
+            if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, fonts.SetFor(text.text), untilUsed: false);
         }
         IReadOnlyList<SceneObject> children = obj.Children;
         for (int i = 0; i < children.Count; i++) PrefetchHidden(world, children[i], fonts);

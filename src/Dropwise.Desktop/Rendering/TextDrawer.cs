@@ -36,7 +36,7 @@ internal sealed class TextDrawer(FontLibrary fonts)
         if (fontSize <= 0f || cmd.PixelScale <= 0f || s.Length == 0) return;
         // A page parked off screen would otherwise have atlases made for every size on it.
         if (WhollyOutOfSight(cmd, batch)) return;
-        FontAtlas atlas = _fonts.Get(text.Weight, fontSize * cmd.PixelScale, frame);
+        FontAtlas atlas = _fonts.Get(text.Weight, AtlasPixels(text, cmd.PixelScale), _fonts.SetFor(s), frame);
         float scale = fontSize / atlas.Size;
         (Vector2 min, Vector2 max) = cmd.LocalRect;
         Layout(s, atlas, scale, text.Wrap ? max.X - min.X : float.PositiveInfinity);
@@ -78,10 +78,21 @@ internal sealed class TextDrawer(FontLibrary fonts)
         float width = text.Wrap ? MathF.Min(widest, rectWidth / fontSize + 2f) * fontSize : widest * fontSize;
         if (text.Wrap) lines = text.text.Length + 1;
         float height = fontSize + (lines - 1) * fontSize * LineSpacing;
-        float pad = FontRasteriser.Padding * fontSize / FontLibrary.Bucket(fontSize * cmd.PixelScale);
+        float pad = FontRasteriser.Padding * fontSize / FontLibrary.Bucket(AtlasPixels(text, cmd.PixelScale));
         float overhang = (_fonts.GlyphReach(text.Weight) + ShadowOffset) * fontSize * 1.01f + pad + 2f / cmd.PixelScale;
         var reach = new Vector2(MathF.Max(0f, width - rectWidth) + overhang, MathF.Max(0f, height - rectHeight) + overhang);
         return OutOfSight(batch, m, min - reach, max + reach);
+    }
+
+    /// <summary>
+    /// The pixel size whose atlas draws the text: its size on screen, or for text scaled with an
+    /// animated object, its size at that object's scale 1 (then drawn smaller or larger from it).
+    /// </summary>
+    internal static float AtlasPixels(Text text, float pixelScale)
+    {
+        float pixels = text.FontSize * pixelScale;
+        if (text.ScalesWith is { IsDestroyed: false } animated && MathF.Abs(animated.LocalScale.X) is > 0f and var scale) pixels /= scale;
+        return pixels;
     }
 
     private static bool OutOfSight(QuadBatch batch, in Matrix3x2 m, Vector2 min, Vector2 max) => batch.OutOfSight(

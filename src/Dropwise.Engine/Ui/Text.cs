@@ -46,4 +46,11 @@ public sealed class Text : Component
     public Rgba ShadowColor { get; set; } = Rgba.clear;
 
     public bool RaycastTarget { get; set; }
+
+    /// <summary>
+    /// An object whose scale animates this text (a title that pops in). Its letters are then drawn
+    /// at their size at that object's scale 1 and scaled along with it, as an animated title is,
+    /// rather than made anew at every size it passes through.
+    /// </summary>
+    public SceneObject? ScalesWith { get; set; }
 }

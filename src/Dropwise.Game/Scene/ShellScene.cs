@@ -258,6 +258,8 @@ public static partial class ShellScene
         PanelGroup titleGroup = UiKit.Group(title, interactable: false, takesTouches: false);
         Text titleText = UiKit.Label(title, "title-text", Vector2.Zero, new Vector2(1000f, 240f), "Dropwise", 200f);
         titleText.ShadowColor = Palette.Shadow;
+        // It pops in: one set of letters at its settled size, scaled while it grows.
+        titleText.ScalesWith = title;
         SceneObject tagline = UiKit.Node(intro, "tagline", new Vector2(540f, 1335f), new Vector2(900f, 80f));
         PanelGroup taglineGroup = UiKit.Group(tagline, interactable: false, takesTouches: false);
         UiKit.Label(tagline, "tagline-text", Vector2.Zero, new Vector2(900f, 80f), "Mix paint. Match colour.", 58f, Palette.InkSoft, weight: FontWeight.Regular);

@@ -47,4 +47,20 @@ public class FontLibraryTests
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", FontLibrary.BoldFile)));
         Assert.True(File.Exists(Path.Combine(AppContext.BaseDirectory, "assets", "fonts", "OFL.txt")));
     }
+
+    [Theory]
+    [InlineData("Mix paint. Match colour.\n~{}|", false)]
+    [InlineData("", false)]
+    // Drawn as '?', which the ASCII glyphs hold.
+    [InlineData("\u4e2d\t\u007f", false)]
+    [InlineData("Caf\u00e9", true)]
+    [InlineData("\u201CTeal\u201D", true)]
+    [InlineData("5 \u00d7 2 \u2212 1", true)]
+    public void A_text_is_drawn_from_ascii_glyphs_unless_it_needs_another_the_font_has(string text, bool whole)
+    {
+        var fonts = new FontLibrary(Path.Combine(AppContext.BaseDirectory, "assets", "fonts"));
+        Assert.Equal(whole ? GlyphSet.Whole : GlyphSet.Ascii, fonts.SetFor(text));
+        int[] codepoints = FontLibrary.Codepoints();
+        Assert.Equal(Enumerable.Range(32, FontLibrary.AsciiGlyphs), codepoints.Take(FontLibrary.AsciiGlyphs));
+    }
 }

@@ -57,6 +57,48 @@ public unsafe class FontRasteriserTests
         }
     }
 
+    /// <summary>
+    /// An atlas of the ASCII glyphs alone is the whole atlas cut off below the rows they fill, at a
+    /// power-of-two fraction of its height: each of them keeps its place and its texels, and so
+    /// samples the same coverage at the same point, while the atlas holds a half or less.
+    /// </summary>
+    [Theory]
+    [InlineData(FontLibrary.RegularFile, 6)]
+    [InlineData(FontLibrary.RegularFile, 13)]
+    [InlineData(FontLibrary.BoldFile, 24)]
+    [InlineData(FontLibrary.BoldFile, 40)]
+    [InlineData(FontLibrary.BoldFile, 100)]
+    [InlineData(FontLibrary.RegularFile, 192)]
+    public void The_ascii_atlas_is_the_top_of_the_whole_atlas(string file, int size)
+    {
+        byte[] ttf = File.ReadAllBytes(Path.Combine(Fonts, file));
+        var metrics = new TrueTypeMetrics(ttf);
+        int[] codepoints = FontLibrary.Codepoints();
+        using AtlasPixels whole = FontRasteriser.Rasterise(ttf, metrics, codepoints, size);
+        using AtlasPixels ascii = FontRasteriser.Rasterise(ttf, metrics, codepoints, size, FontLibrary.AsciiGlyphs);
+
+        Assert.Equal(whole.Width, ascii.Width);
+        Assert.True(ascii.Height * 2 <= whole.Height, $"{ascii.Height} of {whole.Height} rows kept");
+        Assert.Equal(0, whole.Height % ascii.Height);
+        Assert.True(System.Numerics.BitOperations.IsPow2(ascii.Height));
+        int w = whole.Width;
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            GlyphMetric a = ascii.Glyphs[i], b = whole.Glyphs[i];
+            if (i >= FontLibrary.AsciiGlyphs)
+            {
+                Assert.Equal((0f, 0f), (a.Width, a.Height));
+                continue;
+            }
+            Assert.Equal(b, a);
+            // Every texel the glyph's padded quad can sample, with the one a smoothed edge reads past it.
+            int pad = FontRasteriser.Padding;
+            for (int y = (int)b.Y - pad; y <= (int)(b.Y + b.Height) + pad; y++)
+                Assert.True(ascii.Pixels.Slice(y * w + (int)b.X - pad, (int)b.Width + 2 * pad + 1)
+                    .SequenceEqual(whole.Pixels.Slice(y * w + (int)b.X - pad, (int)b.Width + 2 * pad + 1)), $"glyph {i}, row {y}");
+        }
+    }
+
     [Fact]
     public void Rasterising_on_many_threads_at_once_gives_the_same_atlases()
     {

@@ -30,6 +30,21 @@ public sealed class FontAtlasRunTests
         Assert.Equal(first, again);
     }
 
+    [Fact]
+    public void The_title_grows_in_from_the_atlas_it_settles_on()
+    {
+        using var folder = new TempFolder();
+        // The title pops in over its first 0.55 s, through some ten sizes at 60 frames a second.
+        string script = folder.Write("intro.txt",
+            $"frames 2\nreport {folder.File("start.json")}\nframes 40\nreport {folder.File("grown.json")}\n");
+        RunResult run = DropwiseProcess.Run(["--script", script, "--data-dir", folder.File("data")]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        // One atlas may come: the tagline's, first drawn as it fades in.
+        long made = Made(folder.File("grown.json")) - Made(folder.File("start.json"));
+        Assert.True(made <= 1, $"{made} atlases made while the title grew");
+    }
+
     private static long Made(string report)
     {
         using JsonDocument json = JsonDocument.Parse(File.ReadAllText(report));
