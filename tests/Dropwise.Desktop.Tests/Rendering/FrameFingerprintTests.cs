@@ -138,13 +138,21 @@ public sealed class FrameFingerprintTests
 
         public FrameChange Compare(FrameFingerprint f)
         {
-            var vertices = new QuadVertex[Quads.Count * 4];
-            var indices = new ushort[Quads.Count * 6];
-            var items = new BatchItem[Quads.Count];
-            for (int q = 0; q < Quads.Count; q++)
+            (QuadVertex[] vertices, ushort[] indices, BatchItem[] items) = Build(Quads.Select(q => (q.x, q.y, 10f, q.shade)).ToList());
+            DrawRun[] runs = [new DrawRun { Program = Frame.Shape, Texture = 1, ScissorWidth = -1, FirstIndex = 0, IndexCount = indices.Length }];
+            return f.Compare(vertices, indices, runs, items, new FrameSetting(7, 540, 960, Rgba.white, 1f, 3), _ => false);
+        }
+
+        /// <summary>Square quads of the given sizes, an item each, in order.</summary>
+        public static (QuadVertex[] vertices, ushort[] indices, BatchItem[] items) Build(List<(float x, float y, float size, byte shade)> quads)
+        {
+            var vertices = new QuadVertex[quads.Count * 4];
+            var indices = new ushort[quads.Count * 6];
+            var items = new BatchItem[quads.Count];
+            for (int q = 0; q < quads.Count; q++)
             {
-                (float x, float y, byte shade) = Quads[q];
-                Vector2[] corners = [new(x, y), new(x + 10, y), new(x + 10, y + 10), new(x, y + 10)];
+                (float x, float y, float size, byte shade) = quads[q];
+                Vector2[] corners = [new(x, y), new(x + size, y), new(x + size, y + size), new(x, y + size)];
                 for (int c = 0; c < 4; c++)
                 {
                     vertices[q * 4 + c].Position = new Vector3(corners[c], 0f);
@@ -155,8 +163,7 @@ public sealed class FrameFingerprintTests
                 quad.CopyTo(indices, q * 6);
                 items[q] = new BatchItem(q * 6, 6, q * 4, 4);
             }
-            DrawRun[] runs = [new DrawRun { Program = Frame.Shape, Texture = 1, ScissorWidth = -1, FirstIndex = 0, IndexCount = indices.Length }];
-            return f.Compare(vertices, indices, runs, items, new FrameSetting(7, 540, 960, Rgba.white, 1f, 3), _ => false);
+            return (vertices, indices, items);
         }
     }
 
@@ -221,24 +228,8 @@ public sealed class FrameFingerprintTests
             for (int b = 0; b < backgrounds; b++) quads.Add((50f, backgroundY, 200f, (byte)b));
             quads.Add((100f, 100f, 10f, shade));
             quads.Add((150f, 150f, 10f, shade));
-            var vertices = new QuadVertex[quads.Count * 4];
-            var indices = new ushort[quads.Count * 6];
-            var items = new BatchItem[quads.Count];
+            (QuadVertex[] vertices, ushort[] indices, BatchItem[] items) = Squares.Build(quads);
             var runs = new DrawRun[backgrounds + 1];
-            for (int q = 0; q < quads.Count; q++)
-            {
-                (float x, float y, float size, byte c) = quads[q];
-                Vector2[] corners = [new(x, y), new(x + size, y), new(x + size, y + size), new(x, y + size)];
-                for (int k = 0; k < 4; k++)
-                {
-                    vertices[q * 4 + k].Position = new Vector3(corners[k], 0f);
-                    vertices[q * 4 + k].Colour = new Colour8 { R = c, A = 255 };
-                }
-                ushort v = (ushort)(q * 4);
-                ushort[] quad = [v, (ushort)(v + 1), (ushort)(v + 2), v, (ushort)(v + 2), (ushort)(v + 3)];
-                quad.CopyTo(indices, q * 6);
-                items[q] = new BatchItem(q * 6, 6, q * 4, 4);
-            }
             for (int r = 0; r < backgrounds; r++)
                 runs[r] = new DrawRun { Program = Frame.Shape, Texture = (uint)(r + 2), ScissorWidth = -1, FirstIndex = r * 6, IndexCount = 6 };
             runs[backgrounds] = new DrawRun { Program = Frame.Shape, Texture = 1, ScissorWidth = -1, FirstIndex = backgrounds * 6, IndexCount = 12 };
