@@ -437,8 +437,9 @@ internal sealed class FrameFingerprint
     {
         long cost = PassCost;
         if (_drawn is { } s)
-            foreach (PixelBox run in s.RunBounds.AsSpan(0, s.RunCount))
-                if (run.Intersects(box)) cost += RunCost;
+            foreach (ref readonly PixelBox run in s.RunBounds.AsSpan(0, s.RunCount))
+                // Intersects, written out: this runs for every box against every run.
+                if (run.X0 < box.X1 && box.X0 < run.X1 && run.Y0 < box.Y1 && box.Y0 < run.Y1) cost += RunCost;
         return cost;
     }
 
