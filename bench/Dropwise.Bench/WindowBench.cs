@@ -529,6 +529,9 @@ internal static class WindowBench
         /// compiled just in time, garbage collections.</summary>
         public List<string> FrameLoads { get; } = [];
 
+        /// <summary>The regions each frame drew in part (target pixels, rows from the bottom), to see what a busy frame redrew and why.</summary>
+        public List<string> FrameRegions { get; } = [];
+
         public World World => host.World;
 
         public float FrameTime => host.FrameTime;
@@ -557,6 +560,7 @@ internal static class WindowBench
             if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted is long j and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{j} methods jitted");
             if (GC.CollectionCount(0) - collections is int gcs and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{gcs} collections");
             FrameLoads.Add(note.Length == 0 ? "" : $" ({note})");
+            FrameRegions.Add(kind == "part" ? string.Join(" ", host.Renderer.LastRegions.Select(r => $"{r.X0},{r.Y0},{r.X1},{r.Y1}")) : "");
         }
 
         public void Screenshot(string path) => host.Screenshot(path);
@@ -593,7 +597,7 @@ internal static class WindowBench
             if (jit is not null) WriteCompiled(jitFile!, jit, timed.FrameStarts);
             // Every frame with its account, to read a slow frame beside its neighbours.
             if (Environment.GetEnvironmentVariable("DROPWISE_BENCH_FRAMES") is string framesFile)
-                File.WriteAllLines(framesFile, timed.FrameMs.Select((ms, i) => $"{i}: {ms:0.0} ms{timed.FrameLoads[i]} @{timed.StartTicks[i] / (double)Stopwatch.Frequency:0.000000}"));
+                File.WriteAllLines(framesFile, timed.FrameMs.Select((ms, i) => $"{i}: {ms:0.0} ms{timed.FrameLoads[i]} @{timed.StartTicks[i] / (double)Stopwatch.Frequency:0.000000} [{timed.FrameRegions[i]}]"));
             frames.AddRange(timed.FrameMs.Skip(1));
             loads.AddRange(timed.FrameLoads.Skip(1));
             peak = PeakRssMb();

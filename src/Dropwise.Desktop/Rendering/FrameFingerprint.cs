@@ -54,10 +54,13 @@ internal sealed class FrameFingerprint
     public const int MaxRegions = 32;
 
     /// <summary>
-    /// What a region's pass costs besides its pixels (programs bound, draws issued, the clear), in
-    /// pixels: two boxes merge when their union shades no more than this beyond them.
+    /// What a region's pass costs besides its pixels, in pixels: the clear and the scissor box, and
+    /// for each run it draws a program bound and a draw issued. A box merges into a region when their
+    /// union shades no more beyond them than the box's own pass would cost. Counting the runs matters
+    /// where small changes lie over a deep stack of runs (confetti over the vessel and the cards):
+    /// there each pass is a dozen draws, which cost far more than the few pixels merging adds.
     /// </summary>
-    private const long PassCost = 3000;
+    internal const long PassCost = 1000, RunCost = 1000;
 
     /// <summary>Past this share of the target, one whole redraw costs less than several boxes.</summary>
     private const double WholeShare = 0.7;
@@ -134,12 +137,14 @@ internal sealed class FrameFingerprint
         if (comparable)
         {
             Match(last, s);
+            _drawn = s;
             var target = new PixelBox(0, 0, setting.Width, setting.Height);
             for (int i = 0; i < last.ItemCount; i++)
                 if (!last.Items[i].Matched) AddDirty(last.ItemBounds[i].Intersect(target));
             for (int i = 0; i < s.ItemCount; i++)
                 if (!s.Items[i].Matched) AddDirty(s.ItemBounds[i].Intersect(target));
             ListRegions();
+            _drawn = null;
             area = 0;
             foreach (PixelBox r in _regions) area += r.Area;
         }
@@ -387,10 +392,10 @@ internal sealed class FrameFingerprint
     private void AddDirty(PixelBox box)
     {
         if (box.IsEmpty) return;
-        long area = box.Area;
+        long area = box.Area, pass = PassCostOf(box);
         for (int r = 0; r < _slotCount; r++)
         {
-            if (!_live[r] || UnionArea(_slots[r], box) > _slotArea[r] + area + PassCost) continue;
+            if (!_live[r] || UnionArea(_slots[r], box) > _slotArea[r] + area + pass) continue;
             Kill(r);
             // The grown region may now reach others: add it again.
             AddDirty(_slots[r].Union(box));
@@ -422,6 +427,20 @@ internal sealed class FrameFingerprint
         Kill(bj);
         Kill(bi);
         AddDirty(merged);
+    }
+
+    /// <summary>The frame whose runs the regions will be drawn with, while its regions are worked out.</summary>
+    private Snapshot? _drawn;
+
+    /// <summary>What a pass over <paramref name="box"/> alone would cost: the runs of the frame drawn that reach into it.</summary>
+    private long PassCostOf(PixelBox box)
+    {
+        long cost = PassCost;
+        if (_drawn is { } s)
+            foreach (ref readonly PixelBox run in s.RunBounds.AsSpan(0, s.RunCount))
+                // Intersects, written out: this runs for every box against every run.
+                if (run.X0 < box.X1 && box.X0 < run.X1 && run.Y0 < box.Y1 && box.Y0 < run.Y1) cost += RunCost;
+        return cost;
     }
 
     /// <summary>The area of the box about two boxes, neither empty.</summary>

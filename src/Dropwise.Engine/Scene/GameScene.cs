@@ -285,6 +285,19 @@ public sealed class GameScene
         return copy;
     }
 
+    /// <summary>
+    /// Reads <paramref name="template"/> as <see cref="Instantiate"/> would, changing nothing: finding
+    /// each component type's fields and the first reads of them are then paid for here, not by the
+    /// frame that first copies it in play.
+    /// </summary>
+    public static void PrepareCopies(SceneObject template)
+    {
+        foreach (Component c in template.ComponentList)
+            foreach (FieldInfo f in ReferenceFields(c.GetType()))
+                _ = f.GetValue(c);
+        foreach (SceneObject child in template.ChildList) PrepareCopies(child);
+    }
+
     private SceneObject CopyTree(SceneObject source, SceneObject? parent, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
     {
         SceneObject copy;

@@ -50,7 +50,13 @@ public sealed class DropPaint : Behaviour
     // Counts the attempts: a drop lands only in the attempt that released it.
     private int _attempt;
 
-    protected override void Awake() => instance = this;
+    protected override void Awake()
+    {
+        instance = this;
+        // The first drop of a session lands on a frame of its own: not one that also pays for the
+        // reflection of the stain's first copy.
+        if (swaperPrefab is not null) GameScene.PrepareCopies(swaperPrefab);
+    }
 
     /// <summary>Drops released so far fall on, but none of them reaches the mix any more.</summary>
     public void CancelDropsInFlight() => _attempt++;

@@ -138,13 +138,21 @@ public sealed class FrameFingerprintTests
 
         public FrameChange Compare(FrameFingerprint f)
         {
-            var vertices = new QuadVertex[Quads.Count * 4];
-            var indices = new ushort[Quads.Count * 6];
-            var items = new BatchItem[Quads.Count];
-            for (int q = 0; q < Quads.Count; q++)
+            (QuadVertex[] vertices, ushort[] indices, BatchItem[] items) = Build(Quads.Select(q => (q.x, q.y, 10f, q.shade)).ToList());
+            DrawRun[] runs = [new DrawRun { Program = Frame.Shape, Texture = 1, ScissorWidth = -1, FirstIndex = 0, IndexCount = indices.Length }];
+            return f.Compare(vertices, indices, runs, items, new FrameSetting(7, 540, 960, Rgba.white, 1f, 3), _ => false);
+        }
+
+        /// <summary>Square quads of the given sizes, an item each, in order.</summary>
+        public static (QuadVertex[] vertices, ushort[] indices, BatchItem[] items) Build(List<(float x, float y, float size, byte shade)> quads)
+        {
+            var vertices = new QuadVertex[quads.Count * 4];
+            var indices = new ushort[quads.Count * 6];
+            var items = new BatchItem[quads.Count];
+            for (int q = 0; q < quads.Count; q++)
             {
-                (float x, float y, byte shade) = Quads[q];
-                Vector2[] corners = [new(x, y), new(x + 10, y), new(x + 10, y + 10), new(x, y + 10)];
+                (float x, float y, float size, byte shade) = quads[q];
+                Vector2[] corners = [new(x, y), new(x + size, y), new(x + size, y + size), new(x, y + size)];
                 for (int c = 0; c < 4; c++)
                 {
                     vertices[q * 4 + c].Position = new Vector3(corners[c], 0f);
@@ -155,8 +163,7 @@ public sealed class FrameFingerprintTests
                 quad.CopyTo(indices, q * 6);
                 items[q] = new BatchItem(q * 6, 6, q * 4, 4);
             }
-            DrawRun[] runs = [new DrawRun { Program = Frame.Shape, Texture = 1, ScissorWidth = -1, FirstIndex = 0, IndexCount = indices.Length }];
-            return f.Compare(vertices, indices, runs, items, new FrameSetting(7, 540, 960, Rgba.white, 1f, 3), _ => false);
+            return (vertices, indices, items);
         }
     }
 
@@ -205,6 +212,40 @@ public sealed class FrameFingerprintTests
     }
 
     /// <summary>
+    /// Two small changes apart are two passes where each pass draws little, and one region where each
+    /// would redraw a deep stack of runs under them; runs elsewhere on the target do not count.
+    /// </summary>
+    [Theory]
+    [InlineData(0, 0f, 2)]
+    [InlineData(10, 0f, 1)]
+    [InlineData(10, 600f, 2)]
+    public void Changes_over_many_runs_share_a_pass(int backgrounds, float backgroundY, int regions)
+    {
+        FrameChange Compare(FrameFingerprint f, byte shade)
+        {
+            // Background quads, each a run of its own, then the two small squares in a last run.
+            var quads = new List<(float x, float y, float size, byte shade)>();
+            for (int b = 0; b < backgrounds; b++) quads.Add((50f, backgroundY, 200f, (byte)b));
+            quads.Add((100f, 100f, 10f, shade));
+            quads.Add((150f, 150f, 10f, shade));
+            (QuadVertex[] vertices, ushort[] indices, BatchItem[] items) = Squares.Build(quads);
+            var runs = new DrawRun[backgrounds + 1];
+            for (int r = 0; r < backgrounds; r++)
+                runs[r] = new DrawRun { Program = Frame.Shape, Texture = (uint)(r + 2), ScissorWidth = -1, FirstIndex = r * 6, IndexCount = 6 };
+            runs[backgrounds] = new DrawRun { Program = Frame.Shape, Texture = 1, ScissorWidth = -1, FirstIndex = backgrounds * 6, IndexCount = 12 };
+            return f.Compare(vertices, indices, runs, items, new FrameSetting(7, 540, 960, Rgba.white, 1f, 3), _ => false);
+        }
+
+        var f = new FrameFingerprint();
+        Compare(f, 10);
+        Assert.Equal(FrameChange.Regions, Compare(f, 20));
+        Assert.Equal(regions, f.Regions.Count);
+        // Whichever way they are drawn, both squares are.
+        Assert.Contains(f.Regions, r => r.X0 <= 100 && r.Y0 <= 100 && r.X1 >= 110 && r.Y1 >= 110);
+        Assert.Contains(f.Regions, r => r.X0 <= 150 && r.Y0 <= 150 && r.X1 >= 160 && r.Y1 >= 160);
+    }
+
+    /// <summary>
     /// Confetti-like frames: every square moves each frame, far more boxes than regions. The regions
     /// kept with their table of union wastes must be the ones got by working out every union afresh.
     /// </summary>
@@ -219,19 +260,22 @@ public sealed class FrameFingerprintTests
         {
             frame.Quads.Clear();
             List<PixelBox> boxes = [];
+            PixelBox run = default;
             int count = round % 2 == 0 ? 120 : 45;
             for (int q = 0; q < count; q++)
             {
                 float x = random.NextSingle() * 560f - 10f, y = random.NextSingle() * 980f - 10f;
                 frame.Quads.Add((x, y, (byte)(q + 1)));
                 var target = new PixelBox(0, 0, 540, 960);
-                boxes.Add(new PixelBox((int)MathF.Floor(x) - 1, (int)MathF.Floor(y) - 1, (int)MathF.Ceiling(x + 10) + 1, (int)MathF.Ceiling(y + 10) + 1).Intersect(target));
+                var box = new PixelBox((int)MathF.Floor(x) - 1, (int)MathF.Floor(y) - 1, (int)MathF.Ceiling(x + 10) + 1, (int)MathF.Ceiling(y + 10) + 1);
+                run = run.Union(box);
+                boxes.Add(box.Intersect(target));
             }
             FrameChange change = frame.Compare(f);
             if (round > 0)
             {
                 Assert.Equal(FrameChange.Regions, change);
-                Assert.Equal(Merged([.. previous, .. boxes]), f.Regions);
+                Assert.Equal(Merged([.. previous, .. boxes], [run]), f.Regions);
                 Assert.True(f.Regions.Count <= FrameFingerprint.MaxRegions);
                 Assert.All(boxes.Concat(previous).Where(b => !b.IsEmpty), b => Assert.Contains(f.Regions, r => r.Union(b) == r));
             }
@@ -239,17 +283,18 @@ public sealed class FrameFingerprintTests
         }
     }
 
-    /// <summary>The regions for these boxes, every union worked out afresh each time.</summary>
-    private static List<PixelBox> Merged(IEnumerable<PixelBox> boxes)
+    /// <summary>The regions for these boxes, drawn with runs of these bounds, every union worked out afresh each time.</summary>
+    private static List<PixelBox> Merged(IEnumerable<PixelBox> boxes, PixelBox[] runs)
     {
         var regions = new List<PixelBox>();
         void Add(PixelBox box)
         {
             if (box.IsEmpty) return;
+            long pass = FrameFingerprint.PassCost + FrameFingerprint.RunCost * runs.Count(r => r.Intersects(box));
             for (int r = 0; r < regions.Count; r++)
             {
                 PixelBox u = regions[r].Union(box);
-                if (u.Area > regions[r].Area + box.Area + 3000) continue;
+                if (u.Area > regions[r].Area + box.Area + pass) continue;
                 regions.RemoveAt(r);
                 Add(u);
                 return;

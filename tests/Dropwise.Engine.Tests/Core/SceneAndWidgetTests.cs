@@ -90,6 +90,13 @@ public sealed class SceneAndWidgetTests
         template.SetActive(false);
         world.Boot();
 
+        // Preparing the copies ahead leaves the template as it was, and the copies as they would be.
+        List<string> calls = [.. r.Calls];
+        GameScene.PrepareCopies(template);
+        Assert.Same(part, r.Partner);
+        Assert.Same(r, r.Other);
+        Assert.Equal(calls, r.Calls);
+
         SceneObject copy = world.Scene.Instantiate(template, new Vector3(5, 6, 0), 0f, holder);
         Assert.False(copy.ActiveSelf); // a copy of an inactive template stays inactive
         copy.SetActive(true);
