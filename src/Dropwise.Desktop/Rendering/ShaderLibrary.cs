@@ -23,6 +23,7 @@ internal sealed partial class ShaderLibrary : IDisposable
     private readonly string _hostVertex;
     private readonly string _shapeLibrary;
     private readonly string _passShape;
+    private bool _loadedAll;
 
     /// <param name="materialFolder">Where the material shaders are.</param>
     /// <param name="hostFolder">Where the host's own shader sources are.</param>
@@ -59,6 +60,9 @@ internal sealed partial class ShaderLibrary : IDisposable
         if (!Directory.Exists(_folder)) throw new ShaderLoadException("default", $"there is no shader folder '{_folder}'.");
         foreach (string path in Directory.EnumerateFiles(_folder, "*.fs"))
             ForMaterial(Path.GetFileNameWithoutExtension(path), ShapeSet.Boxes);
+        // Linked programs no longer need the compiler: what it keeps would only take up memory.
+        GlCalls.ReleaseShaderCompiler();
+        _loadedAll = true;
     }
 
     /// <summary>The program of a material's shader for widgets of <paramref name="shapes"/>, loaded on first use.</summary>
@@ -74,6 +78,8 @@ internal sealed partial class ShaderLibrary : IDisposable
         string vs = File.Exists(vsPath) ? WrapVertex(Expand(File.ReadAllText(vsPath), ReadShared), shader, _passShape) : _hostVertex;
         program = Load(shader, vs, fs);
         _materials[(shader, shapes)] = program;
+        // A program made in play (a rare shape) should not keep the compiler for good either.
+        if (_loadedAll) GlCalls.ReleaseShaderCompiler();
         return program;
     }
 
