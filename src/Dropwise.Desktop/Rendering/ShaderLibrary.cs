@@ -55,11 +55,19 @@ internal sealed partial class ShaderLibrary : IDisposable
 
     /// <summary>Compiles every material shader in the folder now, so that a broken one stops the start.
     /// Materials are drawn on boxes; a program for other shapes is compiled when first needed.</summary>
-    public void LoadAll()
+    /// <param name="kept">The shaders the scene draws (null: all). The others are only checked: a linked
+    /// program holds over a megabyte of the driver's memory, so one is made again if ever drawn.</param>
+    public void LoadAll(Predicate<string>? kept = null)
     {
         if (!Directory.Exists(_folder)) throw new ShaderLoadException("default", $"there is no shader folder '{_folder}'.");
         foreach (string path in Directory.EnumerateFiles(_folder, "*.fs"))
-            ForMaterial(Path.GetFileNameWithoutExtension(path), ShapeSet.Boxes);
+        {
+            string shader = Path.GetFileNameWithoutExtension(path);
+            ShaderProgram program = ForMaterial(shader, ShapeSet.Boxes);
+            if (kept is null || kept(shader)) continue;
+            _materials.Remove((shader, ShapeSet.Boxes));
+            Raylib.UnloadShader(program.Raw);
+        }
         // Linked programs no longer need the compiler: what it keeps would only take up memory.
         GlCalls.ReleaseShaderCompiler();
         _loadedAll = true;
