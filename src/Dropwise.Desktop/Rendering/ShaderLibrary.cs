@@ -1,5 +1,4 @@
 using System.Text;
-using System.Text.RegularExpressions;
 using Dropwise.Engine.Ui;
 using Raylib_cs;
 
@@ -12,7 +11,7 @@ namespace Dropwise.Desktop.Rendering;
 /// <c>fragColor</c>, an <c>out vec4</c>); the host joins it to the widget's shape so that its
 /// output is cut to the shape, filled, outlined and faded with the panel as plain widgets are.
 /// </summary>
-internal sealed partial class ShaderLibrary : IDisposable
+internal sealed class ShaderLibrary : IDisposable
 {
     public const string HostFolderName = "Host";
 
@@ -77,7 +76,7 @@ internal sealed partial class ShaderLibrary : IDisposable
     public ShaderProgram ForMaterial(string shader, ShapeSet shapes = ShapeSet.Any)
     {
         if (_materials.TryGetValue((shader, shapes), out ShaderProgram? program)) return program;
-        if (!ValidName().IsMatch(shader))
+        if (!GlslText.IsFileName(shader))
             throw new ShaderLoadException(shader, "a shader name is a file name of letters, digits, '.', '-' and '_'.");
         string fsPath = Path.Combine(_folder, shader + ".fs");
         if (!File.Exists(fsPath)) throw new ShaderLoadException(shader, $"there is no file '{fsPath}'.");
@@ -113,7 +112,7 @@ internal sealed partial class ShaderLibrary : IDisposable
     /// <summary>Code that several material shaders share, kept beside them as <c>NAME.glsl</c>.</summary>
     private string ReadShared(string file)
     {
-        if (!ValidName().IsMatch(file) || !file.EndsWith(".glsl", StringComparison.Ordinal))
+        if (!GlslText.IsFileName(file) || !file.EndsWith(".glsl", StringComparison.Ordinal))
             throw new ShaderLoadException(file, "a shader includes a file of its own folder named 'NAME.glsl'.");
         string path = Path.Combine(_folder, file);
         if (!File.Exists(path)) throw new ShaderLoadException(file, $"there is no file '{path}' to include.");
@@ -134,22 +133,30 @@ internal sealed partial class ShaderLibrary : IDisposable
     internal static string Expand(string source, Func<string, string> read, int depth = 0)
     {
         if (depth > 4) throw new ShaderLoadException("include", "includes nest too deeply.");
-        return IncludeLine().Replace(source, m =>
+        var sb = new StringBuilder(source.Length);
+        int line = 1;
+        for (int start = 0; ; line++)
         {
-            string included = Expand(read(m.Groups[1].Value), read, depth + 1).TrimEnd('\r', '\n');
-            int next = CountLines(source, m.Index) + 1;
-            return included + "\n#line " + next.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        });
+            int newline = source.IndexOf('\n', start);
+            int end = newline < 0 ? source.Length : newline;
+            if (GlslText.IncludedFile(source.AsSpan(start, end - start)) is { } file)
+                sb.Append(Expand(read(file), read, depth + 1).TrimEnd('\r', '\n')).Append("\n#line ").Append(line + 1);
+            else
+                sb.Append(source, start, end - start);
+            if (newline < 0) break;
+            sb.Append('\n');
+            start = newline + 1;
+        }
+        return sb.ToString();
     }
 
     /// <summary>A material's fragment shader joined to the shape code: its main becomes a function
     /// whose colour the host's main cuts to the widget's shape.</summary>
     internal static string WrapFragment(string source, string shader, string shapeLibrary)
     {
-        if (!VersionLine().IsMatch(source)) throw new ShaderLoadException(shader, "a shader starts with '#version 330'.");
-        string output = OutputColour().Match(source) is { Success: true } m
-            ? m.Groups[1].Value
-            : throw new ShaderLoadException(shader, "the fragment shader declares no 'out vec4' colour.");
+        if (GlslText.VersionLineEnd(source) < 0) throw new ShaderLoadException(shader, "a shader starts with '#version 330'.");
+        string output = GlslText.OutputColour(source)
+            ?? throw new ShaderLoadException(shader, "the fragment shader declares no 'out vec4' colour.");
         return Wrap(source, shader, shapeLibrary,
             $"void main()\n{{\n    dw_materialMain();\n    {output} = dw_finish({output});\n}}\n");
     }
@@ -160,18 +167,17 @@ internal sealed partial class ShaderLibrary : IDisposable
 
     private static string Wrap(string source, string shader, string inserted, string newMain)
     {
-        Match version = VersionLine().Match(source);
-        if (!version.Success) throw new ShaderLoadException(shader, "a shader starts with '#version 330'.");
-        int mains = MainDeclaration().Count(source);
+        int versionEnd = GlslText.VersionLineEnd(source);
+        if (versionEnd < 0) throw new ShaderLoadException(shader, "a shader starts with '#version 330'.");
+        int mains = GlslText.MainDeclarations(source).Count;
         if (mains != 1) throw new ShaderLoadException(shader, mains == 0 ? "it has no 'void main()'." : "it has more than one 'void main()'.");
-        int versionEnd = version.Index + version.Length;
         int linesBefore = CountLines(source, versionEnd);
         var sb = new StringBuilder(source.Length + inserted.Length + 256);
         sb.Append(source, 0, versionEnd).Append('\n');
         sb.Append(inserted).Append('\n');
         // Keep the driver's error line numbers pointing into the author's file.
         sb.Append("#line ").Append(linesBefore + 1).Append('\n');
-        sb.Append(MainDeclaration().Replace(source[versionEnd..].TrimStart('\r', '\n'), "void dw_materialMain()"));
+        sb.Append(GlslText.ReplaceMains(source[versionEnd..].TrimStart('\r', '\n'), "void dw_materialMain()"));
         sb.Append("\n\n").Append(newMain);
         return sb.ToString();
     }
@@ -183,21 +189,6 @@ internal sealed partial class ShaderLibrary : IDisposable
             if (text[i] == '\n') lines++;
         return lines;
     }
-
-    [GeneratedRegex(@"^[ \t]*#include[ \t]+""([^""]+)""[ \t]*\r?$", RegexOptions.Multiline)]
-    private static partial Regex IncludeLine();
-
-    [GeneratedRegex(@"^[ \t]*#version[ \t]+330([ \t]+core)?[ \t]*\r?$", RegexOptions.Multiline)]
-    private static partial Regex VersionLine();
-
-    [GeneratedRegex(@"\bvoid\s+main\s*\(\s*(void\s*)?\)")]
-    private static partial Regex MainDeclaration();
-
-    [GeneratedRegex(@"\bout\s+(?:(?:lowp|mediump|highp)\s+)?vec4\s+(\w+)\s*;")]
-    private static partial Regex OutputColour();
-
-    [GeneratedRegex(@"^[A-Za-z0-9_][A-Za-z0-9_.-]*$")]
-    private static partial Regex ValidName();
 
     public void Dispose()
     {
