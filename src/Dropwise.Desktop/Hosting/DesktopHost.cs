@@ -99,7 +99,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             // Made at the planned size; the first frame fits it to the window as it turned out.
             _target.Create();
             _shaders = new ShaderLibrary(options.ShaderDir ?? Path.Combine(installFolder, "Shaders"),
-                Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
+                Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName), VesselShaders.SmallParts);
             _shaders.LoadAll(_options.Scene is SceneChoice.Game or SceneChoice.Fault ? VesselShaders.Drawn : null);
             _fonts = fonts.GetAwaiter().GetResult();
             _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };

@@ -22,13 +22,17 @@ internal sealed class ShaderLibrary : IDisposable
     private readonly string _hostVertex;
     private readonly string _shapeLibrary;
     private readonly string _passShape;
+    private readonly string[] _shared;
+    private bool _sharedTried;
     private bool _loadedAll;
 
     /// <param name="materialFolder">Where the material shaders are.</param>
     /// <param name="hostFolder">Where the host's own shader sources are.</param>
-    public ShaderLibrary(string materialFolder, string hostFolder)
+    /// <param name="shared">Material shaders drawn only on small quads, which one program may run (see <see cref="SharedProgram"/>).</param>
+    public ShaderLibrary(string materialFolder, string hostFolder, IReadOnlyList<string>? shared = null)
     {
         _folder = materialFolder;
+        _shared = [.. shared ?? []];
         _hostFolder = hostFolder;
         _hostVertex = Expand(ReadHost("quad.vs"), ReadHost);
         _shapeLibrary = ReadHost("shape.glsl");
@@ -47,7 +51,7 @@ internal sealed class ShaderLibrary : IDisposable
     public ShaderProgram ShapeFor(ShapeSet shapes) => _shapes[(int)shapes];
 
     /// <summary>The programs drawn on the game's own pictures: the shapes' and every material's compiled so far.</summary>
-    public IEnumerable<ShaderProgram> PictureProgramsLoaded => _shapes.Concat(_materials.Values);
+    public IEnumerable<ShaderProgram> PictureProgramsLoaded => _shapes.Concat(_materials.Values.Distinct());
 
     /// <summary>Draws text: the atlas times the colour, nothing else.</summary>
     public ShaderProgram Glyph { get; }
@@ -63,7 +67,7 @@ internal sealed class ShaderLibrary : IDisposable
         {
             string shader = Path.GetFileNameWithoutExtension(path);
             ShaderProgram program = ForMaterial(shader, ShapeSet.Boxes);
-            if (kept is null || kept(shader)) continue;
+            if (kept is null || kept(shader) || program.Members is not null) continue;
             _materials.Remove((shader, ShapeSet.Boxes));
             Raylib.UnloadShader(program.Raw);
         }
@@ -80,6 +84,7 @@ internal sealed class ShaderLibrary : IDisposable
             throw new ShaderLoadException(shader, "a shader name is a file name of letters, digits, '.', '-' and '_'.");
         string fsPath = Path.Combine(_folder, shader + ".fs");
         if (!File.Exists(fsPath)) throw new ShaderLoadException(shader, $"there is no file '{fsPath}'.");
+        if (shapes == ShapeSet.Boxes && Array.IndexOf(_shared, shader) >= 0 && LoadShared() is { } joined) return joined;
         string fs = WrapFragment(Expand(File.ReadAllText(fsPath), ReadShared), shader, Define(shapes) + _shapeLibrary);
         string vsPath = Path.Combine(_folder, shader + ".vs");
         string vs = File.Exists(vsPath) ? WrapVertex(Expand(File.ReadAllText(vsPath), ReadShared), shader, _passShape) : _hostVertex;
@@ -87,6 +92,38 @@ internal sealed class ShaderLibrary : IDisposable
         _materials[(shader, shapes)] = program;
         // A program made in play (a rare shape) should not keep the compiler for good either.
         if (_loadedAll) GlCalls.ReleaseShaderCompiler();
+        return program;
+    }
+
+    /// <summary>
+    /// The program shared by the small materials, made once; null when they cannot share one (one is
+    /// missing, has a vertex shader of its own, or does not compile joined): each is then made alone,
+    /// and a broken one is named by its own compile.
+    /// </summary>
+    private ShaderProgram? LoadShared()
+    {
+        if (_sharedTried) return null;
+        _sharedTried = true;
+        var sources = new List<string>();
+        foreach (string member in _shared)
+        {
+            string path = Path.Combine(_folder, member + ".fs");
+            if (!GlslText.IsFileName(member) || !File.Exists(path) || File.Exists(Path.Combine(_folder, member + ".vs"))) return null;
+            sources.Add(Expand(File.ReadAllText(path), ReadShared));
+        }
+        if (SharedProgram.Join(sources, Define(ShapeSet.Boxes) + _shapeLibrary) is not { } fs) return null;
+        Shader shader = Raylib.LoadShaderFromMemory(_hostVertex, fs);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return null;
+        var program = new ShaderProgram(string.Join('+', _shared), shader)
+        {
+            Members = _shared.Select((name, i) => (name, i)).ToDictionary(m => m.name, m => m.i, StringComparer.Ordinal),
+        };
+        if (program.Location(SharedProgram.MemberUniform) < 0)
+        {
+            Raylib.UnloadShader(shader);
+            return null;
+        }
+        foreach (string member in _shared) _materials[(member, ShapeSet.Boxes)] = program;
         return program;
     }
 
@@ -192,7 +229,7 @@ internal sealed class ShaderLibrary : IDisposable
 
     public void Dispose()
     {
-        foreach (ShaderProgram p in _materials.Values) Raylib.UnloadShader(p.Raw);
+        foreach (ShaderProgram p in _materials.Values.Distinct()) Raylib.UnloadShader(p.Raw);
         _materials.Clear();
         Raylib.UnloadShader(Glyph.Raw);
         foreach (ShaderProgram p in _shapes) Raylib.UnloadShader(p.Raw);
