@@ -50,8 +50,11 @@ internal static class SharedProgram
                 }
                 body.Append(line).Append('\n');
             }
+            // Its own functions are renamed too: two members may each have a helper of the same name.
+            string code = body.ToString();
+            uniforms.UnionWith(TopLevelFunctions(code));
             sb.Append("\n// ---- member ").Append(k).Append('\n');
-            sb.Append(GlslText.ReplaceMains(Renamed(body.ToString(), uniforms, k), $"void dw_main{k}()"));
+            sb.Append(GlslText.ReplaceMains(Renamed(code, uniforms, k), $"void dw_main{k}()"));
         }
         sb.Append("\nvoid main()\n{\n");
         for (int k = 0; k < sources.Count; k++)
@@ -81,6 +84,39 @@ internal static class SharedProgram
             i = end;
         }
         return sb.ToString();
+    }
+
+    /// <summary>The functions other than main that <paramref name="text"/> defines outside any braces.</summary>
+    private static IEnumerable<string> TopLevelFunctions(string text)
+    {
+        int depth = 0;
+        bool afterWord = false;
+        for (int i = 0; i < text.Length;)
+        {
+            char c = text[i];
+            if (c == '/' && i + 1 < text.Length && text[i + 1] is '/' or '*')
+            {
+                int end = text[i + 1] == '/' ? text.IndexOf('\n', i) : text.IndexOf("*/", i + 2, StringComparison.Ordinal);
+                i = end < 0 ? text.Length : end + (text[i + 1] == '/' ? 0 : 2);
+                continue;
+            }
+            if (char.IsAsciiLetter(c) || c == '_')
+            {
+                int end = i;
+                while (end < text.Length && IsWordChar(text[end])) end++;
+                int next = end;
+                while (next < text.Length && char.IsWhiteSpace(text[next])) next++;
+                string word = text[i..end];
+                if (depth == 0 && afterWord && next < text.Length && text[next] == '(' && word != "main") yield return word;
+                afterWord = true;
+                i = end;
+                continue;
+            }
+            if (c == '{') depth++;
+            else if (c == '}') depth--;
+            if (!char.IsWhiteSpace(c)) afterWord = false;
+            i++;
+        }
     }
 
     private static bool IsWordChar(char c) => char.IsAsciiLetterOrDigit(c) || c == '_';

@@ -17,10 +17,11 @@ public class SharedProgramTests
         uniform vec2 _SizePixels;
         uniform vec4 _Color;
         uniform float _Opacity;
+        float band(float x) { return x; }
         void main()
         {
             // _Color at _Opacity, cut to _SizePixels
-            finalColor = vec4(_Color.rgb, _Opacity * fragColor.a * _SizePixels.x);
+            finalColor = vec4(_Color.rgb, band(_Opacity) * fragColor.a * _SizePixels.x);
         }
         """;
 
@@ -51,8 +52,12 @@ public class SharedProgramTests
         Assert.Equal("dw0_Color", SharedProgram.UniformName(0, "_Color"));
         foreach (string own in new[] { "uniform vec4 dw0_Color;", "uniform float dw0_Opacity;", "uniform vec4 dw1_Color;", "uniform float dw1_Height;" })
             Assert.Contains(own, joined);
-        Assert.DoesNotMatch(@"[^w0-9]_(Color|Opacity|Height)\b", joined);
-        Assert.Contains("return x * dw1_Height;", joined);
+        Assert.DoesNotMatch(@"[^w0-9](_Color|_Opacity|_Height|band)\b", joined);
+        // So is a helper that both members have.
+        Assert.Contains("float dw0band(float x) { return x; }", joined);
+        Assert.Contains("float dw1band(float x) { return x * dw1_Height; }", joined);
+        Assert.Contains("dw0band(dw0_Opacity)", joined);
+        Assert.Contains("dw1band(fragTexCoord.y)", joined);
         // Comments are renamed too, which is harmless.
         Assert.Contains("// dw0_Color at dw0_Opacity", joined);
         Assert.Matches(@"void main\(\)\s*\{\s*if \(dwMember == 0\) dw_main0\(\);\s*else dw_main1\(\);\s*finalColor = dw_finish\(finalColor\);\s*\}\s*$", joined);
