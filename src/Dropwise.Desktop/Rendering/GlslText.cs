@@ -147,5 +147,5 @@ internal static class GlslText
         return true;
     }
 
-    private static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_';
+    internal static bool IsWordChar(char c) => char.IsLetterOrDigit(c) || c == '_';
 }

@@ -72,13 +72,13 @@ internal static class SharedProgram
         var sb = new StringBuilder(text.Length + 64);
         for (int i = 0; i < text.Length;)
         {
-            if (!(char.IsAsciiLetter(text[i]) || text[i] == '_') || (i > 0 && IsWordChar(text[i - 1])))
+            if (!(char.IsAsciiLetter(text[i]) || text[i] == '_') || (i > 0 && GlslText.IsWordChar(text[i - 1])))
             {
                 sb.Append(text[i++]);
                 continue;
             }
             int end = i;
-            while (end < text.Length && IsWordChar(text[end])) end++;
+            while (end < text.Length && GlslText.IsWordChar(text[end])) end++;
             string word = text[i..end];
             sb.Append(names.Contains(word) ? UniformName(member, word) : word);
             i = end;
@@ -103,7 +103,7 @@ internal static class SharedProgram
             if (char.IsAsciiLetter(c) || c == '_')
             {
                 int end = i;
-                while (end < text.Length && IsWordChar(text[end])) end++;
+                while (end < text.Length && GlslText.IsWordChar(text[end])) end++;
                 int next = end;
                 while (next < text.Length && char.IsWhiteSpace(text[next])) next++;
                 string word = text[i..end];
@@ -118,6 +118,4 @@ internal static class SharedProgram
             i++;
         }
     }
-
-    private static bool IsWordChar(char c) => char.IsAsciiLetterOrDigit(c) || c == '_';
 }
