@@ -14,6 +14,7 @@ using Dropwise.Engine.Scripting;
 using Dropwise.Engine.Storage;
 using Dropwise.Engine.Timing;
 using Dropwise.Game;
+using Dropwise.Game.Mixing;
 using Raylib_cs;
 
 namespace Dropwise.Desktop.Hosting;
@@ -100,8 +101,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             // Made at the planned size; the first frame fits it to the window as it turned out.
             _target.Create();
             _shaders = new ShaderLibrary(options.ShaderDir ?? Path.Combine(installFolder, "Shaders"),
-                Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName));
-            _shaders.LoadAll();
+                Path.Combine(installFolder, "Shaders", ShaderLibrary.HostFolderName), VesselShaders.SmallParts);
+            _shaders.LoadAll(_options.Scene is SceneChoice.Game or SceneChoice.Fault ? VesselShaders.Drawn : null);
             _fonts = fonts.GetAwaiter().GetResult();
             _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
             _renderer.WarmDriver(_target.Texture);

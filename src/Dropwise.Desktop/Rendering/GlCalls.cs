@@ -11,7 +11,8 @@ internal static unsafe partial class GlCalls
     private const uint Framebuffer = 0x8D40;
     private const int ColourBufferBit = 0x4000;
 
-    private static readonly delegate* unmanaged<void> GlFlush = FindFlush();
+    private static readonly delegate* unmanaged<void> GlFlush = Find("glFlush");
+    private static readonly delegate* unmanaged<void> GlReleaseShaderCompiler = Find("glReleaseShaderCompiler");
 
     /// <summary>
     /// glFlush, which rlgl does not wrap: it hands the driver the draws issued so far. A software
@@ -24,14 +25,24 @@ internal static unsafe partial class GlCalls
         if (GlFlush != null) GlFlush();
     }
 
-    private static delegate* unmanaged<void> FindFlush()
+    /// <summary>
+    /// glReleaseShaderCompiler: lets the driver drop what it keeps for compiling GLSL (Mesa holds
+    /// several MB of built-in functions); a later compile builds it again. Nothing happens without it.
+    /// </summary>
+    public static void ReleaseShaderCompiler()
     {
-        // glFlush is OpenGL 1.0, exported by the system library itself on every platform.
+        if (GlReleaseShaderCompiler != null) GlReleaseShaderCompiler();
+    }
+
+    private static delegate* unmanaged<void> Find(string function)
+    {
+        // glFlush is OpenGL 1.0, exported by the system library itself on every platform; the others
+        // are looked up the same way and simply missing where the library does not export them.
         string library = OperatingSystem.IsWindows() ? "opengl32.dll"
             : OperatingSystem.IsMacOS() ? "/System/Library/Frameworks/OpenGL.framework/OpenGL"
             : "libGL.so.1";
         if (!NativeLibrary.TryLoad(library, out IntPtr handle)) return null;
-        return NativeLibrary.TryGetExport(handle, "glFlush", out IntPtr flush) ? (delegate* unmanaged<void>)flush : null;
+        return NativeLibrary.TryGetExport(handle, function, out IntPtr found) ? (delegate* unmanaged<void>)found : null;
     }
 
     /// <summary>

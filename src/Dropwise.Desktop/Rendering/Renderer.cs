@@ -445,13 +445,13 @@ internal sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < material.FloatCount; i++)
         {
             (string name, float value) = material.FloatAt(i);
-            int loc = program.Location(name);
+            int loc = program.MaterialLocation(material.Shader, name);
             if (loc >= 0) Rlgl.SetUniform(loc, &value, (int)ShaderUniformDataType.Float, 1);
         }
         for (int i = 0; i < material.ColorCount; i++)
         {
             (string name, Rgba c) = material.ColorAt(i);
-            int loc = program.Location(name);
+            int loc = program.MaterialLocation(material.Shader, name);
             if (loc < 0) continue;
             var v = new Vector4(c.r, c.g, c.b, c.a);
             Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec4, 1);
@@ -460,7 +460,7 @@ internal sealed unsafe class Renderer : IDisposable
         for (int i = 0; i < material.TextureCount; i++)
         {
             (string name, Sprite? sprite) = material.TextureAt(i);
-            int loc = program.Location(name);
+            int loc = program.MaterialLocation(material.Shader, name);
             if (loc < 0) continue;
             uint id = sprite is null ? _textures.White : _textures.Get(sprite, _frame);
             Rlgl.ActiveTextureSlot(unit);
@@ -471,6 +471,13 @@ internal sealed unsafe class Renderer : IDisposable
         }
         Rlgl.ActiveTextureSlot(0);
 
+        if (program.Members is { } members)
+        {
+            // The steady split may draw a material with another shader's program: never one shared.
+            if (!members.TryGetValue(material.Shader, out int member))
+                throw new InvalidOperationException($"Material '{material.Name}' ({material.Shader}) was drawn with the shared program {program.Name}.");
+            Rlgl.SetUniform(program.Location(SharedProgram.MemberUniform), &member, (int)ShaderUniformDataType.Int, 1);
+        }
         int timeLoc = program.Location("_Time");
         if (timeLoc >= 0)
         {

@@ -41,6 +41,23 @@ internal sealed class ShaderProgram
         return location;
     }
 
+    /// <summary>For a program shared by several material shaders, each one's member number; else null.</summary>
+    public IReadOnlyDictionary<string, int>? Members { get; init; }
+
+    private readonly Dictionary<(int member, string uniform), int> _memberLocations = [];
+
+    /// <summary>The location of material <paramref name="shader"/>'s uniform: its own, where the program is shared.</summary>
+    public int MaterialLocation(string shader, string uniform)
+    {
+        if (Members is null || !Members.TryGetValue(shader, out int member)) return Location(uniform);
+        if (!_memberLocations.TryGetValue((member, uniform), out int location))
+        {
+            location = Location(SharedProgram.UniformName(member, uniform));
+            _memberLocations[(member, uniform)] = location;
+        }
+        return location;
+    }
+
     /// <summary>Sampler uniforms this program has been given; each draw resets them first.</summary>
     public List<int> SamplerLocations => _samplerLocations;
 

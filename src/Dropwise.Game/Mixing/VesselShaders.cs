@@ -32,6 +32,12 @@ public static class VesselShaders
     public static readonly string[] All =
         [Liquid, LiquidFar, LiquidDisc, LiquidWhirl, LiquidLevel, Stain, Splash, Drop, DropDisc, PaintColumn, Blob, BlobReflection, BlobFade];
 
+    /// <summary>The shaders drawn only on small quads (the dropper, the drop, splashes, the floating blob and its rarely shown shell), which may share one program.</summary>
+    public static readonly string[] SmallParts = [Blob, BlobReflection, BlobFade, Drop, DropDisc, PaintColumn, Splash];
+
+    /// <summary>Whether the game draws <paramref name="shader"/>: one of the vessel's, or the liquid's body.</summary>
+    public static bool Drawn(string shader) => shader == LiquidBody || Array.IndexOf(All, shader) >= 0;
+
     // Geometry of the liquid's surface, shared by the liquid and its overlays (scene values).
     internal const string LevelProperty = "_Level";
     internal const string TiltProperty = "_Tilt";

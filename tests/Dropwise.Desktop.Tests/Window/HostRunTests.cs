@@ -130,17 +130,22 @@ public class HostRunTests
         Assert.DoesNotContain("Unhandled", run.Error);
     }
 
-    [Fact]
-    public void A_material_shader_that_does_not_compile_stops_the_start_naming_it()
+    // The game keeps only the programs it draws, but checks every shader it ships all the same; a
+    // broken small part spoils their shared program, and is then named by its own compile.
+    [Theory]
+    [InlineData("test-pattern", "broken")]
+    [InlineData("game", "broken")]
+    [InlineData("game", "splash")]
+    public void A_material_shader_that_does_not_compile_stops_the_start_naming_it(string scene, string broken)
     {
         using var folder = new TempFolder();
         string installed = Path.Combine(AppContext.BaseDirectory, "Shaders");
         foreach (string source in Directory.GetFiles(installed).Where(f => f.EndsWith(".fs", StringComparison.Ordinal) || f.EndsWith(".glsl", StringComparison.Ordinal)))
             File.Copy(source, folder.File(Path.GetFileName(source)));
-        folder.Write("broken.fs", "#version 330\nout vec4 finalColor;\nvoid main()\n{\n    finalColor = vec4(undefinedThing, 1.0);\n}\n");
-        RunResult run = DropwiseProcess.Run(["--scene", "test-pattern", "--frames", "1", "--shader-dir", folder.Path]);
+        folder.Write(broken + ".fs", "#version 330\nout vec4 finalColor;\nvoid main()\n{\n    finalColor = vec4(undefinedThing, 1.0);\n}\n");
+        RunResult run = DropwiseProcess.Run(["--scene", scene, "--frames", "1", "--shader-dir", folder.Path]);
         Assert.Equal(Launcher.Failure, run.ExitCode);
-        Assert.Contains("Shader 'broken'", run.Error);
+        Assert.Contains($"Shader '{broken}'", run.Error);
     }
 
     [Fact]
