@@ -461,9 +461,13 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
     private long _frameEndedAt;
     private ViewportRect _shownViewport;
+    // A window resized by a pixel can keep its view where it was, but not its picture: the display
+    // lets go of a resized window's pixels, so the frame is shown again at once.
+    private (int width, int height) _shownWindow;
 
     private bool ShownRecently() =>
-        _shownAt != 0 && _shownViewport == _viewport && Stopwatch.GetElapsedTime(_shownAt).TotalSeconds < ShowAtLeastEverySeconds;
+        _shownAt != 0 && _shownViewport == _viewport && _shownWindow == (Raylib.GetRenderWidth(), Raylib.GetRenderHeight())
+        && Stopwatch.GetElapsedTime(_shownAt).TotalSeconds < ShowAtLeastEverySeconds;
 
     /// <summary>Ends a frame without showing it: the input is read and the frame rate kept, as a shown frame does.</summary>
     private void KeepShown()
@@ -483,6 +487,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private ScreenCopy? _screenCopy;
     private bool _backBufferHoldsShown;
     private (int width, int height) _backBufferSize;
+    // The window's size when the buffers were last swapped (none yet: the window may have been
+    // placed or made full screen after the driver first sized them).
+    private (int width, int height) _driverWindowSize;
     private long _wholeShownAt;
     private readonly List<PixelBox> _shownBoxes = new(ShownBoxes.MaxBoxes);
 
@@ -535,6 +542,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         KeepShown();
         _shownAt = _frameEndedAt;
         _shownViewport = _viewport;
+        _shownWindow = (windowWidth, windowHeight);
     }
 
     // Time spent putting frames on the screen in this frame, wherever it fell.
@@ -579,6 +587,17 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         }
         ClearBars(x, windowWidth, windowHeight);
         GlCalls.CopyToWindow(_target.Texture, x, y);
+        if (_driverWindowSize != (windowWidth, windowHeight))
+        {
+            // The driver sizes its back buffer to the window only when the buffers are swapped; copying
+            // a box of the window out of one still of the old size is refused by the display, which ends
+            // the process (a window made larger, full screen). So the frame is swapped once, and then,
+            // the back buffer being of the window's size from its next draw, drawn and copied whole.
+            Raylib.SwapScreenBuffer();
+            _driverWindowSize = (windowWidth, windowHeight);
+            ClearBars(x, windowWidth, windowHeight);
+            GlCalls.CopyToWindow(_target.Texture, x, y);
+        }
         _screenCopy!.Show(0, 0, windowWidth, windowHeight);
         _backBufferHoldsShown = true;
         _backBufferSize = (windowWidth, windowHeight);
@@ -597,6 +616,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         Raylib.EndDrawing();
         _shownAt = _frameEndedAt = _wholeShownAt = Stopwatch.GetTimestamp();
         _shownViewport = _viewport;
+        _shownWindow = (windowWidth, windowHeight);
     }
 
     private void ClearBars(int x, int windowWidth, int windowHeight)
