@@ -86,13 +86,17 @@ internal sealed class TextDrawer(FontLibrary fonts)
 
     /// <summary>
     /// The pixel size whose atlas draws the text: its size on screen, or for text scaled with an
-    /// animated object, its size at that object's scale 1 (then drawn smaller or larger from it).
+    /// animated object, its size at that object's scale 1 and unpressed (then drawn smaller or
+    /// larger from it).
     /// </summary>
     internal static float AtlasPixels(Text text, float pixelScale)
     {
         float pixels = text.FontSize * pixelScale;
-        if (text.ScalesWith is { IsDestroyed: false } animated && MathF.Abs(animated.LocalScale.X) is > 0f and var scale) pixels /= scale;
-        return pixels;
+        if (text.ScalesWith is not { IsDestroyed: false } animated) return pixels;
+        float scale = MathF.Abs(animated.LocalScale.X);
+        // A held button is drawn pushed in (see SceneDrawer): its label shrinks with it.
+        if (animated.GetComponent<Button>() is { IsPressed: true, Enabled: true } held) scale *= MathF.Abs(held.PressScale);
+        return scale > 0f ? pixels / scale : pixels;
     }
 
     private static bool OutOfSight(QuadBatch batch, in Matrix3x2 m, Vector2 min, Vector2 max) => batch.OutOfSight(

@@ -50,7 +50,7 @@ public sealed class Text : Component
     /// <summary>
     /// An object whose scale animates this text (a title that pops in). Its letters are then drawn
     /// at their size at that object's scale 1 and scaled along with it, as an animated title is,
-    /// rather than made anew at every size it passes through.
+    /// rather than made anew at every size it passes through. A held button pushed in counts as scaled.
     /// </summary>
     public SceneObject? ScalesWith { get; set; }
 }

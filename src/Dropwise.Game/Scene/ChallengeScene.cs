@@ -207,8 +207,9 @@ public static class ChallengeScene
         button.AddListener(onClick);
 
         Image swatch = UiKit.Box(tile, "swatch", new Vector2(0f, 30f), new Vector2(TileSize.X - 36f, 156f), card.colorTarget.reference, cornerRadius: 26f);
+        // Held, the tile is drawn pushed in: its number shrinks with it from the same letters.
         UiKit.Label(tile, "number", new Vector2(0f, -84f), new Vector2(TileSize.X - 40f, 56f),
-            (index + 1).ToString(CultureInfo.InvariantCulture), 46f);
+            (index + 1).ToString(CultureInfo.InvariantCulture), 46f).ScalesWith = tile;
         Image tick = UiKit.Box(tile, "tick", new Vector2(TileSize.X / 2f - 40f, -84f), new Vector2(50f, 50f), Palette.Success, ImageShape.Rectangle);
         tick.Sprite = Art.Tick;
         tick.gameObject.SetActive(false);
@@ -350,7 +351,10 @@ public static class ChallengeScene
         SceneObject mark = UiKit.Node(root, "readout-threshold", Vector2.Zero, Vector2.Zero);
         UiKit.Box(mark, "readout-threshold-mark", new Vector2(0f, ringSize / 2f - 11f), new Vector2(10f, 42f), Palette.Ink, cornerRadius: 5f);
         Text value = UiKit.Label(root, "readout-value", new Vector2(0f, 10f), new Vector2(200f, 80f), "00%", 64f);
-        UiKit.Label(root, "readout-caption", new Vector2(0f, -48f), new Vector2(200f, 36f), "MATCH", 26f, Palette.InkSoft);
+        Text caption = UiKit.Label(root, "readout-caption", new Vector2(0f, -48f), new Vector2(200f, 36f), "MATCH", 26f, Palette.InkSoft);
+        // It pops in and shrinks away: one set of letters at its settled size, scaled with the disc.
+        value.ScalesWith = root;
+        caption.ScalesWith = root;
 
         AnimationPlayer player = root.AddComponent<AnimationPlayer>();
         MatchPop readout = root.AddComponent<MatchPop>();

@@ -333,10 +333,13 @@ public static class ExtrasScene
         // Tapping the sampled colour opens its analysis.
         swatch.gameObject.AddComponent<Button>().AddListener(() => PageFlow.instance?.ChangePage(Pages.ColourInfo));
         // Clear of the focus ring that the keys draw round the swatch.
-        UiKit.Label(card.gameObject, "sampler-caption", new Vector2(100f, 45f), new Vector2(370f, 44f), "Sampled colour", 32f, Palette.InkSoft,
+        Text caption = UiKit.Label(card.gameObject, "sampler-caption", new Vector2(100f, 45f), new Vector2(370f, 44f), "Sampled colour", 32f, Palette.InkSoft,
             TextAlign.Left, FontWeight.Regular);
         Text name = UiKit.Label(card.gameObject, "sampler-name", new Vector2(100f, -20f), new Vector2(370f, 80f), "", 48f, Palette.Ink, TextAlign.Left);
         name.Wrap = true;
+        // The panel grows in and shrinks away: its letters are scaled with it, not made at every size.
+        caption.ScalesWith = panel;
+        name.ScalesWith = panel;
 
         Button toggle = UiKit.IconButton(page, "sampler-toggle", HintButtonAt, 116f, Palette.Accent, EyedropperSprite, sampler.ToggleSampler,
             iconScale: 0.6f);

@@ -214,7 +214,9 @@ public static partial class ShellScene
             Image glyph = UiKit.Box(button.gameObject, "icon", new Vector2(-size.X / 2f + size.Y * 0.62f, 0f), new Vector2(iconSize), fore, ImageShape.Rectangle);
             glyph.Sprite = icon;
         }
-        UiKit.Label(button.gameObject, "label", new Vector2(shift, 0f), new Vector2(size.X - 2f * shift, size.Y), label, fontSize, fore);
+        // Pressed (or bounced), the label is scaled with the button rather than drawn from new letters.
+        UiKit.Label(button.gameObject, "label", new Vector2(shift, 0f), new Vector2(size.X - 2f * shift, size.Y), label, fontSize, fore)
+            .ScalesWith = button.gameObject;
         return button;
     }
 

@@ -72,7 +72,7 @@ public static class UiKit
         Button button = face.gameObject.AddComponent<Button>();
         if (onClick is not null) button.AddListener(onClick);
         if (label is not null)
-            Label(face.gameObject, "label", Vector2.Zero, size, label, fontSize, labelColour ?? Palette.Card);
+            Label(face.gameObject, "label", Vector2.Zero, size, label, fontSize, labelColour ?? Palette.Card).ScalesWith = face.gameObject;
         return button;
     }
 

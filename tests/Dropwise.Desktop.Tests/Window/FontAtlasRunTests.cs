@@ -45,6 +45,24 @@ public sealed class FontAtlasRunTests
         Assert.True(made <= 1, $"{made} atlases made while the title grew");
     }
 
+    [Fact]
+    public void The_match_readout_pops_in_and_away_drawn_from_the_atlases_it_settles_on()
+    {
+        using var folder = new TempFolder();
+        string recipe = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "recipes", "level-001.script"));
+        // Level 1 mixed, then the plate: the colour's name tag shows, and the readout pops in, counts,
+        // and after 2.5 s drifts up and shrinks away (grown and shrunk over some fifteen frames).
+        string script = folder.Write("readout.txt",
+            "frames 1\nclick home-play\nwait 1\nclick level-1\nwait 1.6\nclick tutorial-close\nwait 0.4\n" + recipe
+            + $"report {folder.File("mixed.json")}\nclick plate-toggle\nwait 4\nreport {folder.File("compared.json")}\n");
+        RunResult run = DropwiseProcess.Run(["--script", script, "--data-dir", folder.File("data")]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        // The name tag's atlas, and one for each of the readout's two texts.
+        long made = Made(folder.File("compared.json")) - Made(folder.File("mixed.json"));
+        Assert.True(made <= 3, $"{made} atlases made for the comparison");
+    }
+
     private static long Made(string report)
     {
         using JsonDocument json = JsonDocument.Parse(File.ReadAllText(report));
