@@ -399,6 +399,7 @@ internal static class WindowBench
         for (int warm = 0; warm < FramesPerRound; warm++)
         {
             gameFrame();
+            host.ShowWaitingFrame();
             baselines.Bare();
             baselines.RenderTexture();
         }
@@ -413,6 +414,9 @@ internal static class WindowBench
                 TimeSpan cpuStart = self.TotalProcessorTime;
                 long start = Stopwatch.GetTimestamp();
                 for (int f = 0; f < FramesPerRound; f++) frame();
+                // The game's last frame may still be waiting for the next one to be shown: it is shown
+                // now, on the game's clock, before the baselines draw in the same window.
+                if (kind == 0) host.ShowWaitingFrame();
                 double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds / FramesPerRound;
                 self.Refresh();
                 double cpu = (self.TotalProcessorTime - cpuStart).TotalMilliseconds / FramesPerRound;

@@ -483,7 +483,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     }
 
     // Where the screen is copied to in boxes, the back buffer is never swapped: it holds what the
-    // window shows, as of this size, and a frame drawn in part need only copy its changed boxes.
+    // window shows, as of this size, and a frame drawn in part need only copy the box around its changes.
     private ScreenCopy? _screenCopy;
     private bool _backBufferHoldsShown;
     private (int width, int height) _backBufferSize;
@@ -491,7 +491,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     // placed or made full screen after the driver first sized them).
     private (int width, int height) _driverWindowSize;
     private long _wholeShownAt;
-    private readonly List<PixelBox> _shownBoxes = new(ShownBoxes.MaxBoxes);
+    private PixelBox _shownBox;
 
     /// <summary>A frame drawn and handed to the rasteriser, not yet on the screen.</summary>
     private enum Pending { None, Part, Whole }
@@ -499,7 +499,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private Pending _pending;
     private (int width, int height) _pendingWindow;
 
-    /// <summary>Frames shown by copying only their changed boxes to the screen, since the start.</summary>
+    /// <summary>Frames shown by copying only the box around their changes to the screen, since the start.</summary>
     public long FramesShownInPart { get; private set; }
 
     /// <summary>
@@ -526,7 +526,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             && Stopwatch.GetElapsedTime(_wholeShownAt).TotalSeconds < ShowAtLeastEverySeconds;
         if (inPart)
         {
-            ShownBoxes.Merge(_renderer.LastRegions, _viewport.Width, _viewport.Height, _shownBoxes);
+            _shownBox = ShownBox.Around(_renderer.LastRegions, _viewport.Width, _viewport.Height);
             FramesShownInPart++;
         }
         else
@@ -547,6 +547,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
     // Time spent putting frames on the screen in this frame, wherever it fell.
     private long _showTicks;
+
+    /// <summary>Puts a frame still waiting for the next one on the screen now (for a caller that then draws in the window itself).</summary>
+    public void ShowWaitingFrame() => FinishShow();
 
     /// <summary>Puts the frame still waiting on the screen, if there is one.</summary>
     private void FinishShow()
@@ -581,8 +584,10 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         Rlgl.DisableFramebuffer();
         if (pending == Pending.Part)
         {
-            foreach (PixelBox box in _shownBoxes) GlCalls.CopyToWindow(_target.Texture, box, x, y);
-            foreach (PixelBox box in _shownBoxes) _screenCopy!.Show(x + box.X0, y + box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
+            PixelBox box = _shownBox;
+            if (box.IsEmpty) return;
+            GlCalls.CopyToWindow(_target.Texture, box, x, y);
+            _screenCopy!.Show(x + box.X0, y + box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
             return;
         }
         ClearBars(x, windowWidth, windowHeight);

@@ -7,7 +7,7 @@ namespace Dropwise.Desktop.Rendering;
 /// OpenGL offers it (GLX with its copy-sub-buffer extension, as Mesa has). With a software driver the
 /// copy to the screen is a CPU copy of every pixel shown, as dear as drawing them; copying only what
 /// changed halves a busy frame. The back buffer is never swapped, so it keeps the last picture and
-/// only the changed boxes need writing into it. A GPU copies a whole frame for next to nothing, and
+/// only the box around what changed needs writing into it. A GPU copies a whole frame for next to nothing, and
 /// swapping there keeps to the display's refresh and lets the compositor flip pages: so on a GPU, or
 /// another system, there is no copier and the window is shown by swapping, whole.
 /// </summary>
