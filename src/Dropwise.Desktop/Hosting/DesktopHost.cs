@@ -485,8 +485,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     // Where the screen is copied to in boxes, the back buffer is never swapped: it holds what the
     // window shows, as of this size, and a frame drawn in part need only copy the box around its changes.
     private ScreenCopy? _screenCopy;
-    private bool _backBufferHoldsShown;
-    private (int width, int height) _backBufferSize;
+    // The window size at which the back buffer last got a whole picture (none: it holds none to build on).
+    private (int width, int height)? _backBufferWhole;
     // The window's size when the buffers were last swapped (none yet: the window may have been
     // placed or made full screen after the driver first sized them).
     private (int width, int height) _driverWindowSize;
@@ -521,8 +521,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         FinishShow();
         // Whole now and then even when parts would do, so that a window uncovered without a
         // compositor gets all of its picture back, as a still one does.
-        bool inPart = _backBufferHoldsShown && _renderer.LastChange == FrameChange.Regions
-            && _shownViewport == _viewport && _backBufferSize == (windowWidth, windowHeight)
+        bool inPart = _renderer.LastChange == FrameChange.Regions
+            && _shownViewport == _viewport && _backBufferWhole == (windowWidth, windowHeight)
             && Stopwatch.GetElapsedTime(_wholeShownAt).TotalSeconds < ShowAtLeastEverySeconds;
         if (inPart)
         {
@@ -574,11 +574,10 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         if (_pendingWindow != (windowWidth, windowHeight) || _target.Width != _viewport.Width || _target.Height != _viewport.Height)
         {
             // Resized since: the next frame is drawn and shown whole.
-            _backBufferHoldsShown = false;
+            _backBufferWhole = null;
             return;
         }
-        // The viewport's rows count from the window's top, GL's from its bottom.
-        int x = _viewport.X, y = windowHeight - _viewport.Y - _viewport.Height;
+        int x = _viewport.X, y = ViewportBottom(windowHeight);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
@@ -604,14 +603,13 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             GlCalls.CopyToWindow(_target.Texture, x, y);
         }
         _screenCopy!.Show(0, 0, windowWidth, windowHeight);
-        _backBufferHoldsShown = true;
-        _backBufferSize = (windowWidth, windowHeight);
+        _backBufferWhole = (windowWidth, windowHeight);
     }
 
     /// <summary>Shows the frame whole by swapping buffers, where the screen cannot be copied to in boxes.</summary>
     private void SwapWhole(int windowWidth, int windowHeight)
     {
-        int x = _viewport.X, y = windowHeight - _viewport.Y - _viewport.Height;
+        int x = _viewport.X, y = ViewportBottom(windowHeight);
         Raylib.BeginDrawing();
         ClearBars(x, windowWidth, windowHeight);
         Rlgl.DrawRenderBatchActive();
@@ -623,6 +621,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         _shownViewport = _viewport;
         _shownWindow = (windowWidth, windowHeight);
     }
+
+    /// <summary>The viewport's bottom row in GL's terms: the viewport's rows count from the window's top, GL's from its bottom.</summary>
+    private int ViewportBottom(int windowHeight) => windowHeight - _viewport.Y - _viewport.Height;
 
     private void ClearBars(int x, int windowWidth, int windowHeight)
     {
