@@ -174,13 +174,13 @@ public sealed class Navigator : Behaviour
         else CloseSetting();
     }
 
-    public void OpenSetting() => StartSequence(SlideIn(setting, settingCanvas, fadeResults: false));
+    public void OpenSetting() => Slide(settingCanvas, SlideIn(setting, settingCanvas, fadeResults: false));
 
     public void CloseSetting()
     {
         Lock(settingCanvas);
         Time.TimeScale = 1f;
-        StartSequence(SlideOut(setting, settingCanvas, fadeResults: false));
+        Slide(settingCanvas, SlideOut(setting, settingCanvas, fadeResults: false));
     }
 
     public void PauseToggle()
@@ -195,14 +195,14 @@ public sealed class Navigator : Behaviour
     public void PauseGame()
     {
         Time.TimeScale = 0f;
-        StartSequence(SlideIn(pauseMenu, pauseMenuCanvs, fadeResults: true));
+        Slide(pauseMenuCanvs, SlideIn(pauseMenu, pauseMenuCanvs, fadeResults: true));
     }
 
     public void UnpauseGame()
     {
         Lock(pauseMenuCanvs);
         Time.TimeScale = 1f;
-        StartSequence(SlideOut(pauseMenu, pauseMenuCanvs, fadeResults: true));
+        Slide(pauseMenuCanvs, SlideOut(pauseMenu, pauseMenuCanvs, fadeResults: true));
     }
 
     public void TurnOnPausable() => pausable = true;
@@ -212,7 +212,7 @@ public sealed class Navigator : Behaviour
     public void OpenBonus()
     {
         bonusOn = true;
-        StartSequence(SlideIn(bonusMenu, bonusCanvs, fadeResults: false, () =>
+        Slide(bonusCanvs, SlideIn(bonusMenu, bonusCanvs, fadeResults: false, () =>
         {
             AnimationPlayer? anim = bonusMenu?.GetComponent<AnimationPlayer>();
             if (anim is not null) anim.Enabled = true;
@@ -227,7 +227,7 @@ public sealed class Navigator : Behaviour
         Lock(bonusCanvs);
         AnimationPlayer? anim = bonusMenu?.GetComponent<AnimationPlayer>();
         if (anim is not null) anim.Enabled = false;
-        StartSequence(SlideOut(bonusMenu, bonusCanvs, fadeResults: false));
+        Slide(bonusCanvs, SlideOut(bonusMenu, bonusCanvs, fadeResults: false));
     }
 
     public void CheckDailyBonus() => bonusRef?.CheckForReward();
@@ -289,6 +289,20 @@ public sealed class Navigator : Behaviour
     }
 
     private float Ease(float t) => interpolation?.Evaluate(t) ?? t;
+
+    private readonly Dictionary<PanelGroup, Sequence> _slides = [];
+
+    /// <summary>
+    /// A panel slides one way at a time: the slide started stops the one still going, whose end would
+    /// otherwise pose the panel and open it to touches after this one (paused and resumed in quick
+    /// succession, an invisible pause panel kept catching touches).
+    /// </summary>
+    private void Slide(PanelGroup? group, IEnumerator<Wait> routine)
+    {
+        if (group is not null && _slides.TryGetValue(group, out Sequence? running)) running.Stop();
+        Sequence slide = StartSequence(routine);
+        if (group is not null) _slides[group] = slide;
+    }
 
     private static void Lock(PanelGroup? group)
     {

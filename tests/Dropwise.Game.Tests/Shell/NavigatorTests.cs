@@ -147,6 +147,26 @@ public sealed class NavigatorTests
     }
 
     [Fact]
+    public void Resumed_while_the_pause_panel_still_slides_in_it_ends_hidden_and_takes_no_touches()
+    {
+        // Back twice in quick succession: the slide in must not finish after the slide out and
+        // leave an invisible panel whose buttons (restart, level list) catch the next touches.
+        var rig = new ShellRig();
+        rig.GoTo(Pages.Challenge);
+        rig.Nav.TurnOnPausable();
+
+        rig.Back();
+        rig.Seconds(0.1f);
+        rig.Back();
+        rig.Seconds(1f);
+        Assert.False(rig.Nav.paused);
+        Assert.True(ShellRig.Near(rig.PausePanel.Position, rig.Down.Position));
+        Assert.Equal(0f, rig.PauseGroup.Alpha);
+        Assert.False(rig.PauseGroup.Interactable || rig.PauseGroup.BlocksRaycasts);
+        Assert.Equal(1f, rig.ChallengeResult.Alpha);
+    }
+
+    [Fact]
     public void Closing_the_settings_panel_restarts_game_time_even_under_the_pause_panel()
     {
         var rig = new ShellRig();
