@@ -121,7 +121,15 @@ public sealed class ScriptRunner(IScriptHost host)
                 _host.Screenshot(cmd.Target);
                 break;
             case ScriptVerb.ScreenShot:
-                _host.ScreenShot(cmd.Target);
+                try
+                {
+                    _host.ScreenShot(cmd.Target);
+                }
+                catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException)
+                {
+                    // A screen that cannot be read here fails the line, not the game.
+                    throw new ScriptException(cmd.Line, e.Message);
+                }
                 break;
             case ScriptVerb.Report:
                 WriteReport(cmd.Target);

@@ -31,7 +31,8 @@ public sealed class ScreenReadRunTests
         Assert.Equal(drawn.ToRgba(), shown.ToRgba());
 
         RunResult tall = Run("tall", "--size", "1080x1920");
-        Assert.True(tall.ExitCode == 1, tall.ToString());
+        Assert.True(tall.ExitCode == 3, tall.ToString());
+        Assert.Contains("script line 4: The view", tall.Error);
         Assert.Contains("cannot be read back", tall.Error);
         Assert.DoesNotContain("X Error", tall.Error + tall.Output);
         Assert.True(File.Exists(folder.File("tall.png")), "the drawn view was not written before the refused line");
