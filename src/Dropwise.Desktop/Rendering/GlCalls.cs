@@ -13,6 +13,11 @@ internal static unsafe partial class GlCalls
 
     private static readonly delegate* unmanaged<void> GlFlush = Find("glFlush");
     private static readonly delegate* unmanaged<void> GlReleaseShaderCompiler = Find("glReleaseShaderCompiler");
+    private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> GlReadPixels =
+        (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Find("glReadPixels");
+    private static readonly delegate* unmanaged<uint, int, void> GlPixelStorei = (delegate* unmanaged<uint, int, void>)Find("glPixelStorei");
+
+    private const uint PackRowLength = 0x0D02, Bgra = 0x80E1, UnsignedByte = 0x1401;
 
     /// <summary>
     /// glFlush, which rlgl does not wrap: it hands the driver the draws issued so far. A software
@@ -60,6 +65,19 @@ internal static unsafe partial class GlCalls
         Rlgl.BindFramebuffer(DrawFramebuffer, 0);
         // rlBlitFramebuffer passes these to glBlitFramebuffer as they are: corners, not sizes.
         BlitFramebuffer(box.X0, box.Y0, box.X1, box.Y1, x + box.X0, y + box.Y0, x + box.X1, y + box.Y1, ColourBufferBit);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Reads a box of a render texture as B, G, R, A bytes, its rows from the bottom as GL has them,
+    /// each <paramref name="rowPixels"/> pixels after the one before. Waits for the drawing to finish.
+    /// </summary>
+    public static void ReadBgra(RenderTexture2D source, PixelBox box, byte* destination, int rowPixels)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, source.Id);
+        GlPixelStorei(PackRowLength, rowPixels);
+        GlReadPixels(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0, Bgra, UnsignedByte, destination);
+        GlPixelStorei(PackRowLength, 0);
         Rlgl.BindFramebuffer(Framebuffer, 0);
     }
 
