@@ -39,7 +39,6 @@ internal sealed unsafe class ScreenPut : IDisposable
     private IntPtr _image;
     private Segment* _segment;
     private int _width, _height, _stride;
-    private byte[] _row = [];
 
     private ScreenPut(IntPtr display, IntPtr drawable, IntPtr visual, int depth, X x)
     {
@@ -121,6 +120,8 @@ internal sealed unsafe class ScreenPut : IDisposable
     public static ScreenPut? ForCurrentWindow(int width, int height)
     {
         if (!OperatingSystem.IsLinux() || IntPtr.Size != 8 || !BitConverter.IsLittleEndian || !ScreenCopy.SoftwareRasteriser()) return null;
+        // GL's rows run from the bottom, X's from the top: the driver must turn them over as it reads.
+        if (!GlCalls.ReadsTopDown()) return null;
         if (ScreenCopy.CurrentWindow() is not (IntPtr display, _) || X.Load() is not { } x) return null;
         if (x.ShmQueryExtension(display) == 0) return null;
         // The context draws to a GLX window of its own; the pixels go to the X window under it.
@@ -157,19 +158,8 @@ internal sealed unsafe class ScreenPut : IDisposable
         if (box.IsEmpty) return true;
         int w = box.X1 - box.X0, h = box.Y1 - box.Y0, top = _height - box.Y1;
         byte* first = _segment->Address + (long)top * _stride + box.X0 * 4;
-        // Read in GL's row order into the rows the box takes in the image, then turned over in place.
-        GlCalls.ReadBgra(target, box, first, _stride / 4);
-        if (_row.Length < w * 4) _row = new byte[w * 4];
-        fixed (byte* row = _row)
-        {
-            for (int a = 0, b = h - 1; a < b; a++, b--)
-            {
-                byte* upper = first + (long)a * _stride, lower = first + (long)b * _stride;
-                Buffer.MemoryCopy(upper, row, w * 4, w * 4);
-                Buffer.MemoryCopy(lower, upper, w * 4, w * 4);
-                Buffer.MemoryCopy(row, lower, w * 4, w * 4);
-            }
-        }
+        // Read straight into the rows the box takes in the image.
+        GlCalls.ReadTopDownBgra(target, box, first, _stride / 4);
         _x.ShmPutImage(_display, _drawable, _gc, _image, box.X0, top, viewX + box.X0, viewY + top, (uint)w, (uint)h, 0);
         // The display has read the image before the next frame writes into it.
         _x.Sync(_display, 0);
