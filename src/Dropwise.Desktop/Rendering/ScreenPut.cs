@@ -39,6 +39,7 @@ internal sealed unsafe class ScreenPut : IDisposable
     private IntPtr _image;
     private Segment* _segment;
     private int _width, _height, _stride;
+    private bool _putUnread;
 
     private ScreenPut(IntPtr display, IntPtr drawable, IntPtr visual, int depth, X x)
     {
@@ -64,6 +65,7 @@ internal sealed unsafe class ScreenPut : IDisposable
         public delegate* unmanaged<IntPtr, IntPtr, nuint, int> SetForeground;
         public delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int, uint, uint, int> FillRectangle;
         public delegate* unmanaged<IntPtr, int, int> Sync;
+        public delegate* unmanaged<IntPtr, int> Flush;
         public delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr> SetErrorHandler;
         public delegate* unmanaged<int, nuint, int, int> ShmGet;
         public delegate* unmanaged<int, void*, int, void*> ShmAt;
@@ -99,6 +101,7 @@ internal sealed unsafe class ScreenPut : IDisposable
             x.SetForeground = (delegate* unmanaged<IntPtr, IntPtr, nuint, int>)Get(x11, "XSetForeground");
             x.FillRectangle = (delegate* unmanaged<IntPtr, IntPtr, IntPtr, int, int, uint, uint, int>)Get(x11, "XFillRectangle");
             x.Sync = (delegate* unmanaged<IntPtr, int, int>)Get(x11, "XSync");
+            x.Flush = (delegate* unmanaged<IntPtr, int>)Get(x11, "XFlush");
             x.SetErrorHandler = (delegate* unmanaged<delegate* unmanaged<IntPtr, IntPtr, int>, IntPtr>)Get(x11, "XSetErrorHandler");
             x.ShmGet = (delegate* unmanaged<int, nuint, int, int>)Get(libc, "shmget");
             x.ShmAt = (delegate* unmanaged<int, void*, int, void*>)Get(libc, "shmat");
@@ -158,11 +161,14 @@ internal sealed unsafe class ScreenPut : IDisposable
         if (box.IsEmpty) return true;
         int w = box.X1 - box.X0, h = box.Y1 - box.Y0, top = _height - box.Y1;
         byte* first = _segment->Address + (long)top * _stride + box.X0 * 4;
+        // The display has read the image the last put sent before it is written again: waited for only
+        // now, so that it copies those pixels while the frame thread works out the next frame.
+        if (_putUnread) _x.Sync(_display, 0);
         // Read straight into the rows the box takes in the image.
         GlCalls.ReadTopDownBgra(target, box, first, _stride / 4);
         _x.ShmPutImage(_display, _drawable, _gc, _image, box.X0, top, viewX + box.X0, viewY + top, (uint)w, (uint)h, 0);
-        // The display has read the image before the next frame writes into it.
-        _x.Sync(_display, 0);
+        _x.Flush(_display);
+        _putUnread = true;
         return true;
     }
 
@@ -284,6 +290,7 @@ internal sealed unsafe class ScreenPut : IDisposable
         NativeMemory.Free(_segment);
         _image = IntPtr.Zero;
         _segment = null;
+        _putUnread = false;
     }
 
     public void Dispose()
