@@ -9,7 +9,9 @@ namespace Dropwise.Desktop.Rendering;
 /// changed halves a busy frame. The back buffer is never swapped, so it keeps the last picture and
 /// only the box around what changed needs writing into it. A GPU copies a whole frame for next to nothing, and
 /// swapping there keeps to the display's refresh and lets the compositor flip pages: so on a GPU, or
-/// another system, there is no copier and the window is shown by swapping, whole.
+/// another system, there is no copier and the window is shown by swapping, whole. Where the display
+/// also offers shared memory, <see cref="ScreenPut"/> passes the back buffer by: this copier serves
+/// where it does not, or where its image cannot be made.
 /// </summary>
 internal sealed unsafe class ScreenCopy
 {
