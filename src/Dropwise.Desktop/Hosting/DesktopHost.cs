@@ -107,7 +107,12 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _renderer = new Renderer(_shaders, _fonts) { WholeFrames = options.WholeFrames };
             _renderer.WarmDriver(_target.Texture);
             // Drawing every frame whole is the reference the part frames are checked against: so is showing it whole.
-            if (!options.WholeFrames) _screenCopy = ScreenCopy.ForCurrentWindow();
+            if (!options.WholeFrames)
+            {
+                if (!options.ThroughBackBuffer) _screenPut = ScreenPut.ForCurrentWindow(_target.Width, _target.Height);
+                _screenCopy = ScreenCopy.ForCurrentWindow();
+            }
+            log.Log($"Frames go to the window: {ScreenPath}.");
             _renderer.BeforeTargetWritten = FinishShow;
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
@@ -308,6 +313,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 fields["framesReused"] = _renderer.ReusedFrames;
                 fields["framesDrawnInPart"] = _renderer.PartFrames;
                 fields["framesShownInPart"] = FramesShownInPart;
+                fields["screenPath"] = ScreenPath;
                 fields["fontAtlasesMade"] = _fonts.Loads;
             });
             runner.Run(script);
@@ -485,7 +491,11 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     // Where the screen is copied to in boxes, the back buffer is never swapped: it holds what the
     // window shows, as of this size, and a frame drawn in part need only copy the box around its changes.
     private ScreenCopy? _screenCopy;
-    // The window size at which the back buffer last got a whole picture (none: it holds none to build on).
+    // Where the window can take the render texture's pixels straight from shared memory, the back
+    // buffer is passed by, and what the window shows is what was last put there.
+    private ScreenPut? _screenPut;
+    // The window size at which the back buffer (or, where frames are put from shared memory, the
+    // window) last got a whole picture (none: it holds none to build on).
     private (int width, int height)? _backBufferWhole;
     // The window's size when the buffers were last swapped (none yet: the window may have been
     // placed or made full screen after the driver first sized them).
@@ -498,6 +508,9 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
     private Pending _pending;
     private (int width, int height) _pendingWindow;
+
+    /// <summary>How frames reach the window: put from shared memory, copied through the back buffer, or swapped whole.</summary>
+    public string ScreenPath => _screenPut is not null ? "shared memory" : _screenCopy is not null ? "back buffer" : "swap";
 
     /// <summary>Frames shown by copying only the box around their changes to the screen, since the start.</summary>
     public long FramesShownInPart { get; private set; }
@@ -512,7 +525,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private void Present()
     {
         int windowWidth = Raylib.GetRenderWidth(), windowHeight = Raylib.GetRenderHeight();
-        if (_screenCopy is null)
+        if (_screenCopy is null && _screenPut is null)
         {
             SwapWhole(windowWidth, windowHeight);
             return;
@@ -581,6 +594,20 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableScissorTest();
         Rlgl.DisableFramebuffer();
+        if (_screenPut is { } put)
+        {
+            if (PutOnScreen(put, pending, windowWidth, windowHeight)) return;
+            // No image could be made at this size: shown through the back buffer from now on, whole first.
+            put.Dispose();
+            _screenPut = null;
+            pending = Pending.Whole;
+            _driverWindowSize = default;
+        }
+        if (_screenCopy is null)
+        {
+            SwapWhole(windowWidth, windowHeight);
+            return;
+        }
         if (pending == Pending.Part)
         {
             PixelBox box = _shownBox;
@@ -604,6 +631,21 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         }
         _screenCopy!.Show(0, 0, windowWidth, windowHeight);
         _backBufferWhole = (windowWidth, windowHeight);
+    }
+
+    /// <summary>Puts the waiting frame's box, or the whole view and the bars around it, in the window; false when it could not.</summary>
+    private bool PutOnScreen(ScreenPut put, Pending pending, int windowWidth, int windowHeight)
+    {
+        RenderTexture2D target = _target.Texture;
+        if (pending == Pending.Part) return put.Show(target, _shownBox, _viewport.X, _viewport.Y);
+        int right = _viewport.X + _viewport.Width, bottom = _viewport.Y + _viewport.Height;
+        put.Fill(0, 0, _viewport.X, windowHeight, BarColour);
+        put.Fill(right, 0, windowWidth - right, windowHeight, BarColour);
+        put.Fill(_viewport.X, 0, _viewport.Width, _viewport.Y, BarColour);
+        put.Fill(_viewport.X, bottom, _viewport.Width, windowHeight - bottom, BarColour);
+        if (!put.Show(target, new PixelBox(0, 0, target.Texture.Width, target.Texture.Height), _viewport.X, _viewport.Y)) return false;
+        _backBufferWhole = (windowWidth, windowHeight);
+        return true;
     }
 
     /// <summary>Shows the frame whole by swapping buffers, where the screen cannot be copied to in boxes.</summary>
@@ -677,6 +719,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
 
     private void DisposeGraphics()
     {
+        _screenPut?.Dispose();
         _renderer?.Dispose();
         _fonts?.Dispose();
         _shaders?.Dispose();

@@ -96,6 +96,12 @@ internal static class HostCommandLine
             Hidden = true,
         };
 
+        var throughBackBuffer = new Option<bool>("--through-back-buffer")
+        {
+            Description = "Development: show frames through the GL back buffer even where they could go to the window from shared memory.",
+            Hidden = true,
+        };
+
         var shaderDir = new Option<string?>("--shader-dir")
         {
             Description = "Development: read material shaders from this folder.",
@@ -105,7 +111,7 @@ internal static class HostCommandLine
 
         var root = new RootCommand("Dropwise: a colour-mixing puzzle game.")
         {
-            dataDir, size, fullscreen, fps, seed, devKeys, ads, frames, screenshot, script, fixedDt, scene, timings, wholeFrames, shaderDir,
+            dataDir, size, fullscreen, fps, seed, devKeys, ads, frames, screenshot, script, fixedDt, scene, timings, wholeFrames, throughBackBuffer, shaderDir,
         };
 
         ParseResult result = root.Parse(args);
@@ -141,6 +147,7 @@ internal static class HostCommandLine
             Scene = result.GetValue(scene),
             Timings = result.GetValue(timings),
             WholeFrames = result.GetValue(wholeFrames),
+            ThroughBackBuffer = result.GetValue(throughBackBuffer),
             ShaderDir = result.GetValue(shaderDir),
         };
         return new Outcome(options, 0);

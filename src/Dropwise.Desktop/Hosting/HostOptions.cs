@@ -71,6 +71,9 @@ public sealed record HostOptions
     /// <summary>Every changed frame drawn whole (to check the drawing of changed regions against).</summary>
     public bool WholeFrames { get; init; }
 
+    /// <summary>Frames shown through the GL back buffer even where they could be put in the window from shared memory (to check that way too).</summary>
+    public bool ThroughBackBuffer { get; init; }
+
     /// <summary>Scripted, counted or screenshot runs: they repeat exactly and end by themselves.</summary>
     public bool Automated => Script is not null || Frames is not null || Screenshot is not null;
 

@@ -12,7 +12,14 @@ internal static unsafe partial class GlCalls
     private const int ColourBufferBit = 0x4000;
 
     private static readonly delegate* unmanaged<void> GlFlush = Find("glFlush");
+    private static readonly delegate* unmanaged<uint> GlGetError = (delegate* unmanaged<uint>)Find("glGetError");
     private static readonly delegate* unmanaged<void> GlReleaseShaderCompiler = Find("glReleaseShaderCompiler");
+    private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> GlReadPixels =
+        (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Find("glReadPixels");
+    private static readonly delegate* unmanaged<uint, int, void> GlPixelStorei = (delegate* unmanaged<uint, int, void>)Find("glPixelStorei");
+    private static readonly delegate* unmanaged<uint, int*, void> GlGetIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
+
+    private const uint PackRowLength = 0x0D02, PackInvert = 0x8758, Bgra = 0x80E1, UnsignedByte = 0x1401;
 
     /// <summary>
     /// glFlush, which rlgl does not wrap: it hands the driver the draws issued so far. A software
@@ -61,6 +68,35 @@ internal static unsafe partial class GlCalls
         // rlBlitFramebuffer passes these to glBlitFramebuffer as they are: corners, not sizes.
         BlitFramebuffer(box.X0, box.Y0, box.X1, box.Y1, x + box.X0, y + box.Y0, x + box.X1, y + box.Y1, ColourBufferBit);
         Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>
+    /// Reads a box of a render texture as B, G, R, A bytes, rows from the top (turned over as they are
+    /// read, where <see cref="ReadsTopDown"/>), each <paramref name="rowPixels"/> pixels after the one
+    /// before. Waits for the drawing to finish.
+    /// </summary>
+    public static void ReadTopDownBgra(RenderTexture2D source, PixelBox box, byte* destination, int rowPixels)
+    {
+        Rlgl.BindFramebuffer(ReadFramebuffer, source.Id);
+        GlPixelStorei(PackRowLength, rowPixels);
+        GlPixelStorei(PackInvert, 1);
+        GlReadPixels(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0, Bgra, UnsignedByte, destination);
+        GlPixelStorei(PackInvert, 0);
+        GlPixelStorei(PackRowLength, 0);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+    }
+
+    /// <summary>Whether the driver can turn rows over as it reads them (Mesa's pack-invert); one without it leaves the setting unset.</summary>
+    public static bool ReadsTopDown()
+    {
+        if (GlPixelStorei == null || GlGetIntegerv == null || GlReadPixels == null) return false;
+        GlPixelStorei(PackInvert, 1);
+        int set = 0;
+        GlGetIntegerv(PackInvert, &set);
+        GlPixelStorei(PackInvert, 0);
+        // A driver without it records an error for the unknown setting: cleared, so that no later check sees it.
+        while (GlGetError != null && GlGetError() != 0) { }
+        return set == 1;
     }
 
     // Raylib-cs declares rlBlitFramebuffer without its parameters.

@@ -9,7 +9,9 @@ namespace Dropwise.Desktop.Rendering;
 /// changed halves a busy frame. The back buffer is never swapped, so it keeps the last picture and
 /// only the box around what changed needs writing into it. A GPU copies a whole frame for next to nothing, and
 /// swapping there keeps to the display's refresh and lets the compositor flip pages: so on a GPU, or
-/// another system, there is no copier and the window is shown by swapping, whole.
+/// another system, there is no copier and the window is shown by swapping, whole. Where the display
+/// also offers shared memory, <see cref="ScreenPut"/> passes the back buffer by: this copier serves
+/// where it does not, or where its image cannot be made.
 /// </summary>
 internal sealed unsafe class ScreenCopy
 {
@@ -33,21 +35,12 @@ internal sealed unsafe class ScreenCopy
     /// <summary>A copier for the window whose context is current, or null where there is none.</summary>
     public static ScreenCopy? ForCurrentWindow()
     {
-        if (!OperatingSystem.IsLinux()) return null;
+        if (!SoftwareRasteriser() || CurrentWindow() is not (IntPtr display, IntPtr drawable)) return null;
         if (!NativeLibrary.TryLoad("libGL.so.1", out IntPtr gl) || !NativeLibrary.TryLoad("libX11.so.6", out IntPtr x11)) return null;
-        if (!NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out IntPtr currentDisplay)
-            || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out IntPtr currentDrawable)
-            || !NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out IntPtr queryExtensions)
+        if (!NativeLibrary.TryGetExport(gl, "glXQueryExtensionsString", out IntPtr queryExtensions)
             || !NativeLibrary.TryGetExport(gl, "glXGetProcAddressARB", out IntPtr getProc)
-            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out IntPtr defaultScreen)
-            || !NativeLibrary.TryGetExport(gl, "glGetString", out IntPtr getString))
+            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out IntPtr defaultScreen))
             return null;
-        string renderer = Marshal.PtrToStringAnsi(((delegate* unmanaged<uint, IntPtr>)getString)(GlRenderer)) ?? "";
-        if (!SoftwareRenderers.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase))) return null;
-        // A window that is not on GLX (Wayland, EGL) has no current GLX display.
-        IntPtr display = ((delegate* unmanaged<IntPtr>)currentDisplay)();
-        IntPtr drawable = ((delegate* unmanaged<IntPtr>)currentDrawable)();
-        if (display == IntPtr.Zero || drawable == IntPtr.Zero) return null;
         int screen = ((delegate* unmanaged<IntPtr, int>)defaultScreen)(display);
         string extensions = Marshal.PtrToStringAnsi(((delegate* unmanaged<IntPtr, int, IntPtr>)queryExtensions)(display, screen)) ?? "";
         if (!extensions.Split(' ').Contains(Extension)) return null;
@@ -61,6 +54,27 @@ internal sealed unsafe class ScreenCopy
         {
             Marshal.FreeHGlobal(name);
         }
+    }
+
+    /// <summary>Whether the current context draws with a software rasteriser (on Linux), where every pixel copied costs CPU time.</summary>
+    public static bool SoftwareRasteriser()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        if (!NativeLibrary.TryLoad("libGL.so.1", out IntPtr gl) || !NativeLibrary.TryGetExport(gl, "glGetString", out IntPtr getString)) return false;
+        string renderer = Marshal.PtrToStringAnsi(((delegate* unmanaged<uint, IntPtr>)getString)(GlRenderer)) ?? "";
+        return SoftwareRenderers.Any(name => renderer.Contains(name, StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>The X display and window of the current GLX context; null where the window is not on GLX (Wayland, EGL).</summary>
+    public static (IntPtr display, IntPtr drawable)? CurrentWindow()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libGL.so.1", out IntPtr gl)) return null;
+        if (!NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out IntPtr currentDisplay)
+            || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDrawable", out IntPtr currentDrawable))
+            return null;
+        IntPtr display = ((delegate* unmanaged<IntPtr>)currentDisplay)();
+        IntPtr drawable = ((delegate* unmanaged<IntPtr>)currentDrawable)();
+        return display == IntPtr.Zero || drawable == IntPtr.Zero ? null : (display, drawable);
     }
 
     /// <summary>

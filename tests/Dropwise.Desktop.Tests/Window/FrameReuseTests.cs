@@ -97,14 +97,18 @@ public sealed class FrameReuseTests
             return prefix;
         }
 
-        string part = Run("part"), whole = Run("whole", "--whole-frames");
-        using (JsonDocument report = JsonDocument.Parse(File.ReadAllText(part + ".json")))
+        // Parts reach the screen from shared memory, or through the back buffer where that cannot be had.
+        string part = Run("part"), backBuffer = Run("back-buffer", "--through-back-buffer"), whole = Run("whole", "--whole-frames");
+        foreach ((string run, string path) in new[] { (part, "shared memory"), (backBuffer, "back buffer") })
         {
+            using JsonDocument report = JsonDocument.Parse(File.ReadAllText(run + ".json"));
+            Assert.Equal(path, report.RootElement.GetProperty("screenPath").GetString());
             Assert.True(report.RootElement.GetProperty("framesDrawnInPart").GetInt64() > 20, "hardly any frame was drawn in part");
             Assert.True(report.RootElement.GetProperty("framesShownInPart").GetInt64() > 20, "hardly any frame was shown in part");
         }
         using (JsonDocument report = JsonDocument.Parse(File.ReadAllText(whole + ".json")))
         {
+            Assert.Equal("swap", report.RootElement.GetProperty("screenPath").GetString());
             Assert.Equal(0, report.RootElement.GetProperty("framesDrawnInPart").GetInt64());
             Assert.Equal(0, report.RootElement.GetProperty("framesShownInPart").GetInt64());
         }
@@ -113,6 +117,7 @@ public sealed class FrameReuseTests
             string wholeShot = $"{whole}-{i}.png";
             Assert.True(PixelsDiffering($"{part}-{i}.png", wholeShot) == 0, $"shot {i}: pixels differ from the frame drawn whole");
             Assert.True(PixelsDiffering($"{part}-{i}-screen.png", wholeShot) == 0, $"shot {i}: the screen does not show the frame drawn");
+            Assert.True(PixelsDiffering($"{backBuffer}-{i}-screen.png", wholeShot) == 0, $"shot {i}: the screen does not show the frame copied through the back buffer");
             Assert.True(PixelsDiffering($"{whole}-{i}-screen.png", wholeShot) == 0, $"shot {i}: the screen does not show the frame drawn whole");
         }
     }
