@@ -362,6 +362,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         // The last frame's copy to the screen, when it waited for this frame's first draw, counts as showing.
         long shownWhileDrawing = _showTicks;
         LastDrawTicks = Stopwatch.GetTimestamp() - drawStart - shownWhileDrawing;
+        if (!_renderer.LastFrameReused) _freed?.Drawn();
         if (World.Input.GetKeyDown(Key.F12)) PictureShot.Take(this);
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
@@ -485,6 +486,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     // Where the screen is copied to in boxes, the back buffer is never swapped: it holds what the
     // window shows, as of this size, and a frame drawn in part need only copy the box around its changes.
     private ScreenCopy? _screenCopy;
+    private readonly FreedMemory? _freed = FreedMemory.Start();
     // The window size at which the back buffer last got a whole picture (none: it holds none to build on).
     private (int width, int height)? _backBufferWhole;
     // The window's size when the buffers were last swapped (none yet: the window may have been
@@ -682,6 +684,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         _shaders?.Dispose();
         _target?.Dispose();
         (_audio as IDisposable)?.Dispose();
+        _freed?.Dispose();
     }
 
     /// <summary>Every save asked for is on disk (or given up on, with a log line) before the process may end.</summary>
