@@ -3,6 +3,9 @@ using Dropwise.Desktop.Hosting;
 
 namespace Dropwise.Desktop.Tests.Hosting;
 
+/// <summary>Resident memory is the whole process's: other tests running beside these would blur it.</summary>
+[CollectionDefinition(nameof(FreedMemoryTests), DisableParallelization = true)]
+[Collection(nameof(FreedMemoryTests))]
 public sealed class FreedMemoryTests
 {
     [Fact]
@@ -15,6 +18,10 @@ public sealed class FreedMemoryTests
             return;
         }
         Assert.NotNull(freed);
+        // Idle: nothing drawn, nothing trimmed.
+        Thread.Sleep(FreedMemory.Interval * 3);
+        Assert.Equal(0, freed.Trims);
+
         // 32 MB in blocks the C heap keeps in place, all freed but the last, which pins the heap's top:
         // the allocator alone gives none of it back.
         const int blocks = 2048, size = 16 * 1024;
@@ -28,13 +35,10 @@ public sealed class FreedMemoryTests
         try
         {
             long before = ResidentBytes();
-            // Idle: nothing drawn, nothing trimmed.
-            Thread.Sleep(FreedMemory.Interval * 3);
-            Assert.Equal(0, freed.Trims);
-
             freed.Drawn();
             WaitFor(() => freed.Trims > 0);
-            Assert.True(before - ResidentBytes() > blocks * size / 2, $"resident {before >> 20} MB before the trim, {ResidentBytes() >> 20} MB after");
+            long after = ResidentBytes();
+            Assert.True(before - after > blocks * size / 2, $"resident {before >> 20} MB before the trim, {after >> 20} MB after");
             // One trim for all the frames drawn since the last.
             freed.Drawn();
             freed.Drawn();
