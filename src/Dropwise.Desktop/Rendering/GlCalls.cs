@@ -13,6 +13,11 @@ internal static unsafe partial class GlCalls
 
     private static readonly delegate* unmanaged<void> GlFlush = Find("glFlush");
     private static readonly delegate* unmanaged<void> GlReleaseShaderCompiler = Find("glReleaseShaderCompiler");
+    private static readonly delegate* unmanaged<int, int, int, int, uint, uint, void*, void> GlReadPixels =
+        (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Find("glReadPixels");
+
+    private const uint Rgba = 0x1908;
+    private const uint UnsignedByte = 0x1401;
 
     /// <summary>
     /// glFlush, which rlgl does not wrap: it hands the driver the draws issued so far. A software
@@ -32,6 +37,21 @@ internal static unsafe partial class GlCalls
     public static void ReleaseShaderCompiler()
     {
         if (GlReleaseShaderCompiler != null) GlReleaseShaderCompiler();
+    }
+
+    /// <summary>
+    /// One pixel of a render texture (<paramref name="x"/>, <paramref name="y"/> from its bottom-left),
+    /// as RGBA bytes: what reading the whole texture back would hold there.
+    /// </summary>
+    public static (byte r, byte g, byte b, byte a) ReadPixel(RenderTexture2D source, int x, int y)
+    {
+        if (GlReadPixels == null) throw new InvalidOperationException("The graphics library has no glReadPixels.");
+        uint rgba = 0;
+        Rlgl.BindFramebuffer(ReadFramebuffer, source.Id);
+        GlReadPixels(x, y, 1, 1, Rgba, UnsignedByte, &rgba);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        byte* p = (byte*)&rgba;
+        return (p[0], p[1], p[2], p[3]);
     }
 
     private static delegate* unmanaged<void> Find(string function)
