@@ -5,6 +5,7 @@ using Dropwise.Engine.Input;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Rendering;
 using Dropwise.Engine.Storage;
+using Dropwise.Game.Mixing;
 
 namespace Dropwise.Desktop.Hosting;
 
@@ -55,7 +56,14 @@ internal static class CodeWarmup
         Settings();
         Collections();
         TextureCache.WarmCollections();
+        MixingMap();
     }
+
+    /// <summary>
+    /// The colour map paints a row when a mix first reads it, with vector code that is compiled on
+    /// first use: a small private map takes the same path.
+    /// </summary>
+    private static void MixingMap() => _ = ColorMap.Painted(64).GetPixel(1, 1);
 
     /// <summary>The local ad service's queue of pending answers, pumped from the first frame on.</summary>
     private static void Ads()

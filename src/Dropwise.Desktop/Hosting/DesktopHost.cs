@@ -368,6 +368,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         // The last frame's copy to the screen, when it waited for this frame's first draw, counts as showing.
         long shownWhileDrawing = _showTicks;
         LastDrawTicks = Stopwatch.GetTimestamp() - drawStart - shownWhileDrawing;
+        if (!_renderer.LastFrameReused) _freed?.Drawn();
         if (World.Input.GetKeyDown(Key.F12)) PictureShot.Take(this);
         World.EndFrame();
         (_audio as RaylibAudioDevice)?.Update();
@@ -494,6 +495,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     // Where the window can take the render texture's pixels straight from shared memory, the back
     // buffer is passed by, and what the window shows is what was last put there.
     private ScreenPut? _screenPut;
+    private readonly FreedMemory? _freed = FreedMemory.Start();
     // The window size at which the back buffer (or, where frames are put from shared memory, the
     // window) last got a whole picture (none: it holds none to build on).
     private (int width, int height)? _backBufferWhole;
@@ -725,6 +727,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         _shaders?.Dispose();
         _target?.Dispose();
         (_audio as IDisposable)?.Dispose();
+        _freed?.Dispose();
     }
 
     /// <summary>Every save asked for is on disk (or given up on, with a log line) before the process may end.</summary>

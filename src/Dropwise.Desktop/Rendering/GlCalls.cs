@@ -19,7 +19,7 @@ internal static unsafe partial class GlCalls
     private static readonly delegate* unmanaged<uint, int, void> GlPixelStorei = (delegate* unmanaged<uint, int, void>)Find("glPixelStorei");
     private static readonly delegate* unmanaged<uint, int*, void> GlGetIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
 
-    private const uint PackRowLength = 0x0D02, PackInvert = 0x8758, Bgra = 0x80E1, UnsignedByte = 0x1401;
+    private const uint PackRowLength = 0x0D02, PackInvert = 0x8758, Bgra = 0x80E1, Rgba = 0x1908, UnsignedByte = 0x1401;
 
     /// <summary>
     /// glFlush, which rlgl does not wrap: it hands the driver the draws issued so far. A software
@@ -39,6 +39,21 @@ internal static unsafe partial class GlCalls
     public static void ReleaseShaderCompiler()
     {
         if (GlReleaseShaderCompiler != null) GlReleaseShaderCompiler();
+    }
+
+    /// <summary>
+    /// One pixel of a render texture (<paramref name="x"/>, <paramref name="y"/> from its bottom-left),
+    /// as RGBA bytes: what reading the whole texture back would hold there.
+    /// </summary>
+    public static (byte r, byte g, byte b, byte a) ReadPixel(RenderTexture2D source, int x, int y)
+    {
+        if (GlReadPixels == null) throw new InvalidOperationException("The graphics library has no glReadPixels.");
+        uint rgba = 0;
+        Rlgl.BindFramebuffer(ReadFramebuffer, source.Id);
+        GlReadPixels(x, y, 1, 1, Rgba, UnsignedByte, &rgba);
+        Rlgl.BindFramebuffer(Framebuffer, 0);
+        byte* p = (byte*)&rgba;
+        return (p[0], p[1], p[2], p[3]);
     }
 
     private static delegate* unmanaged<void> Find(string function)

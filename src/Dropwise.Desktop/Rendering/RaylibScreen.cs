@@ -19,7 +19,29 @@ internal sealed class RaylibScreen(World world, ViewportTarget target) : IScreen
     {
         if (!_world.InEndOfFrame)
             throw new InvalidOperationException("The frame can only be read once it is drawn (at the end of the frame).");
-        return TextureCapture.Read(_target);
+        return new FramePixels(_world, _target);
+    }
+
+    /// <summary>
+    /// The drawn frame read a pixel at a time, as the game asks for them: it compares a pixel or two,
+    /// and a copy of the whole frame would be megabytes (8 at 1080 × 1920) held for those. The pixels
+    /// are read from the render texture, so only while it still holds the frame the capture was made in.
+    /// </summary>
+    private sealed class FramePixels(World world, ViewportTarget target) : ScreenCapture(target.Width, target.Height)
+    {
+        private readonly long _frame = world.Time.FrameCount;
+
+        protected override Rgba ReadPixel(int x, int yFromBottom)
+        {
+            if (!world.InEndOfFrame || world.Time.FrameCount != _frame)
+                throw new InvalidOperationException("A frame's pixels can only be read at the end of the frame that drew it.");
+            (byte r, byte g, byte b, byte a) = GlCalls.ReadPixel(target.Texture, x, yFromBottom);
+            return Rgba.FromBytes(r, g, b, a);
+        }
+
+        protected override void Release()
+        {
+        }
     }
 }
 

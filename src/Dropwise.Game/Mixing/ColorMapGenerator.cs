@@ -34,7 +34,8 @@ public static class ColorMapGenerator
     /// <summary>The coordinate (0..1) at which a column or row of a map of this size is sampled.</summary>
     public static float SamplePoint(int index, int size) => (float)index / (size - 1);
 
-    private sealed class RowBuffers(int size)
+    /// <summary>What painting a row works in.</summary>
+    internal sealed class RowBuffers(int size)
     {
         public readonly float[] Cyan = new float[size];
         public readonly float[] Magenta = new float[size];
@@ -44,7 +45,8 @@ public static class ColorMapGenerator
         public readonly float[] B = new float[size];
     }
 
-    private static void PaintRow(int row, int size, RowBuffers buffers, Span<byte> output)
+    /// <summary>One row of the map of this size, in buffers of that size (kept by a caller that paints row by row: a row's worth for each row would be garbage).</summary>
+    internal static void PaintRow(int row, int size, RowBuffers buffers, Span<byte> output)
     {
         float y = SamplePoint(row, size);
         for (int column = 0; column < size; column++)

@@ -117,6 +117,24 @@ public class ColorMapTests
         Assert.Equal(PigmentModel.Cyan.Quantised(), Rgba.FromBytes(png.Pixels[bottomLeft], png.Pixels[bottomLeft + 1], png.Pixels[bottomLeft + 2]));
     }
 
+    [Theory]
+    [InlineData(2)]
+    [InlineData(37)]
+    [InlineData(256)]
+    public void AMapPaintedAsItIsReadIsTheGeneratedMap(int size)
+    {
+        byte[] generated = ColorMapGenerator.Generate(size);
+        var whole = new ColorMap(generated, size);
+        ColorMap painted = ColorMap.Painted(size);
+        // Pixel by pixel first (rows painted one at a time, in no order), then whole.
+        for (int row = size - 1; row >= 0; row -= 3)
+            for (int column = 0; column < size; column++)
+                Assert.Equal(whole.GetPixel(column, row), painted.GetPixel(column, row));
+        Assert.True(painted.Pixels.SequenceEqual(generated));
+        Assert.Equal(whole.GetPixel(size / 2, 1), painted.GetPixel(size / 2, 1));
+        Assert.True(painted.ToPng().AsSpan().SequenceEqual(whole.ToPng()));
+    }
+
     [Fact]
     public void TheSharedMapIsTheFullSizeGeneratedMap()
     {
@@ -132,5 +150,6 @@ public class ColorMapTests
         Assert.Throws<ArgumentOutOfRangeException>(() => new ColorMap([], 0));
         Assert.Throws<ArgumentOutOfRangeException>(() => ColorMapGenerator.Generate(1));
         Assert.Throws<ArgumentOutOfRangeException>(() => ColorMapGenerator.Generate(0));
+        Assert.Throws<ArgumentOutOfRangeException>(() => ColorMap.Painted(1));
     }
 }
