@@ -9,7 +9,7 @@ uniform vec2 _SizePixels;
 // A line along the surface's edge, in the band of "_LineAt" ± "_LineWidth" of the edge and faded in
 // from "_LineFrom" to "_LineTo" up the surface: the bright line at the back of the bowl and the darker
 // meniscus at the front are this one program with two sets of values, as each program the driver
-// links keeps over a megabyte.
+// links holds memory of its own (0.7-1.3 MB here).
 uniform vec4 _LineColor;
 uniform float _LineStrength;
 uniform float _LineAt;
