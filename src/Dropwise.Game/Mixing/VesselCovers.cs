@@ -14,8 +14,7 @@ internal static class VesselCovers
     public static void Register(ShaderTwins twins)
     {
         twins.RegisterCover(VesselShaders.Liquid, Liquid);
-        twins.RegisterCover(VesselShaders.LiquidFar, Far);
-        twins.RegisterCover(VesselShaders.LiquidLevel, Level);
+        twins.RegisterCover(VesselShaders.LiquidLine, Line);
         twins.RegisterCover(VesselShaders.LiquidDisc, Surface);
         twins.RegisterCover(VesselShaders.LiquidWhirl, Surface);
         twins.RegisterSteady(VesselShaders.Liquid, LiquidSim.SpeedProperty, SteadyLiquid, VesselShaders.LiquidBody);
@@ -103,20 +102,22 @@ internal static class VesselCovers
         return Box(el, -1f, -1f, 1f, top);
     }
 
-    /// <summary>The bright line at the back: the ring about the edge (k below 1.005), above the level.</summary>
-    private static UvBox? Far(Material m, Vector2 sizePixels)
+    /// <summary>
+    /// A line along the edge: the ring about it out to the band's far side (k below At + Width), on the
+    /// side of the level where its fade has begun (the back line above the level, the meniscus below
+    /// a tenth above it).
+    /// </summary>
+    private static UvBox? Line(Material m, Vector2 sizePixels)
     {
         if (Of(m, sizePixels) is not { } el) return null;
-        float r = 1.005f * el.Reach;
-        return Box(el, -el.HalfWidth * r, el.Level, el.HalfWidth * r, el.Level + el.HalfHeight * r);
-    }
-
-    /// <summary>The meniscus at the front: the ring about the edge (k below 1.02), below a tenth above the level.</summary>
-    private static UvBox? Level(Material m, Vector2 sizePixels)
-    {
-        if (Of(m, sizePixels) is not { } el) return null;
-        float r = 1.02f * el.Reach;
-        return Box(el, -el.HalfWidth * r, el.Level - el.HalfHeight * r, el.HalfWidth * r, el.Level + 0.1f * el.HalfHeight);
+        SurfaceLine line = SurfaceLine.Of(m);
+        float outer = line.At + MathF.Abs(line.Width);
+        if (!float.IsFinite(outer) || !float.IsFinite(line.From) || !(line.From != line.To)) return null;
+        float r = outer * el.Reach;
+        // The fade is 0 on the far side of From from To: the line lies between From and the ellipse's far side.
+        return line.From < line.To
+            ? Box(el, -el.HalfWidth * r, el.Level + line.From * el.HalfHeight, el.HalfWidth * r, el.Level + el.HalfHeight * r)
+            : Box(el, -el.HalfWidth * r, el.Level - el.HalfHeight * r, el.HalfWidth * r, el.Level + line.From * el.HalfHeight);
     }
 
     /// <summary>The sheen, rim, ripples and whirl: inside the surface ellipse.</summary>

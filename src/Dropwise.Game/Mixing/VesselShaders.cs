@@ -12,10 +12,10 @@ namespace Dropwise.Game.Mixing;
 public static class VesselShaders
 {
     public const string Liquid = "liquid";
-    public const string LiquidFar = "liquid-far";
+    /// <summary>A line along the surface's edge: <see cref="FarLine"/> and <see cref="Meniscus"/>.</summary>
+    public const string LiquidLine = "liquid-line";
     public const string LiquidDisc = "liquid-disc";
     public const string LiquidWhirl = "liquid-whirl";
-    public const string LiquidLevel = "liquid-level";
     public const string Stain = "stain";
     public const string Splash = "splash";
     public const string Drop = "drop";
@@ -30,7 +30,7 @@ public static class VesselShaders
 
     /// <summary>Every shader of the vessel, by name.</summary>
     public static readonly string[] All =
-        [Liquid, LiquidFar, LiquidDisc, LiquidWhirl, LiquidLevel, Stain, Splash, Drop, DropDisc, PaintColumn, Blob, BlobReflection, BlobFade];
+        [Liquid, LiquidLine, LiquidDisc, LiquidWhirl, Stain, Splash, Drop, DropDisc, PaintColumn, Blob, BlobReflection, BlobFade];
 
     /// <summary>The shaders drawn only on small quads (the dropper, the drop, splashes, the floating blob and its rarely shown shell), which may share one program.</summary>
     public static readonly string[] SmallParts = [Blob, BlobReflection, BlobFade, Drop, DropDisc, PaintColumn, Splash];
@@ -42,14 +42,19 @@ public static class VesselShaders
     internal const string LevelProperty = "_Level";
     internal const string TiltProperty = "_Tilt";
 
+    /// <summary>The bright line where the surface meets the back of the bowl.</summary>
+    public static readonly SurfaceLine FarLine = new(Rgba.white, 0.55f, 0.955f, 0.05f, 0f, 0.5f);
+
+    /// <summary>The thin darker meniscus along the front of the surface.</summary>
+    public static readonly SurfaceLine Meniscus = new(new Rgba(0.10f, 0.15f, 0.22f, 1f), 0.22f, 0.985f, 0.035f, 0.1f, -0.5f);
+
     public static void Register(ShaderTwins twins)
     {
         twins.Register(Liquid, LiquidTwin);
         twins.Register(LiquidBody, LiquidBodyTwin);
-        twins.Register(LiquidFar, LiquidFarTwin);
+        twins.Register(LiquidLine, LiquidLineTwin);
         twins.Register(LiquidDisc, LiquidDiscTwin);
         twins.Register(LiquidWhirl, LiquidWhirlTwin);
-        twins.Register(LiquidLevel, LiquidLevelTwin);
         twins.Register(Stain, StainTwin);
         twins.Register(Splash, SplashTwin);
         twins.Register(Drop, DropTwin);
@@ -125,13 +130,14 @@ public static class VesselShaders
         return new Rgba(1f + (c.r - 1f) * o, 1f + (c.g - 1f) * o, 1f + (c.b - 1f) * o, coverCircle * input.VertexColour.a);
     }
 
-    /// <summary>The bright line where the surface meets the back of the bowl.</summary>
-    private static Rgba LiquidFarTwin(ShaderInput input)
+    /// <summary>A line along the surface's edge, as its material's <see cref="SurfaceLine"/> sets it.</summary>
+    private static Rgba LiquidLineTwin(ShaderInput input)
     {
         var s = new Surface(input);
+        SurfaceLine line = SurfaceLine.Of(input.Material);
         float k = s.Rho / s.RhoEdge;
-        float a = 0.55f * Glsl.Band(k, 0.955f, 0.05f) * Glsl.Smoothstep(0f, 0.5f, s.Yr) * s.CoverCircle;
-        return new Rgba(1f, 1f, 1f, a * input.VertexColour.a);
+        float a = line.Strength * Glsl.Band(k, line.At, line.Width) * Glsl.Smoothstep(line.From, line.To, s.Yr) * s.CoverCircle;
+        return new Rgba(line.Colour.r, line.Colour.g, line.Colour.b, a * input.VertexColour.a);
     }
 
     /// <summary>The surface: a sheen brighter toward the back, a light front rim and the ripple rings of a landing.</summary>
@@ -167,15 +173,6 @@ public static class VesselShaders
         float a = MathF.Max(light, dark * 0.45f) * s.Inside;
         float t = dark / MathF.Max(dark + light, 1e-4f);
         return new Rgba(Glsl.Mix(1f, 0.12f, t), Glsl.Mix(1f, 0.16f, t), Glsl.Mix(1f, 0.22f, t), a * input.VertexColour.a);
-    }
-
-    /// <summary>The thin darker meniscus along the front of the surface.</summary>
-    private static Rgba LiquidLevelTwin(ShaderInput input)
-    {
-        var s = new Surface(input);
-        float k = s.Rho / s.RhoEdge;
-        float a = 0.22f * Glsl.Band(k, 0.985f, 0.035f) * Glsl.Smoothstep(0.1f, -0.5f, s.Yr) * s.CoverCircle;
-        return new Rgba(0.10f, 0.15f, 0.22f, a * input.VertexColour.a);
     }
 
     // ---- drops and stains -------------------------------------------------------------------
@@ -332,6 +329,37 @@ public static class VesselShaders
         float a = Glsl.Band(d, 0f, 0.05f + 0.03f * grow) * o * c.a;
         return new Rgba(c.r, c.g, c.b, a * input.VertexColour.a);
     }
+}
+
+/// <summary>
+/// A line along the liquid's edge (<see cref="VesselShaders.LiquidLine"/>): <see cref="Colour"/> at
+/// <see cref="Strength"/> in the band of <see cref="At"/> ± <see cref="Width"/> of the edge (1 on the
+/// edge), faded in from <see cref="From"/> to <see cref="To"/> up the surface (0 at the level, 1 at
+/// the back of the ellipse, −1 at its front).
+/// </summary>
+public readonly record struct SurfaceLine(Rgba Colour, float Strength, float At, float Width, float From, float To)
+{
+    internal const string ColourProperty = "_LineColor";
+    internal const string StrengthProperty = "_LineStrength";
+    internal const string AtProperty = "_LineAt";
+    internal const string WidthProperty = "_LineWidth";
+    internal const string FromProperty = "_LineFrom";
+    internal const string ToProperty = "_LineTo";
+
+    /// <summary>Sets this line's values on <paramref name="m"/>, a material of <see cref="VesselShaders.LiquidLine"/>.</summary>
+    public void ApplyTo(Material m)
+    {
+        m.SetColor(ColourProperty, Colour);
+        m.SetFloat(StrengthProperty, Strength);
+        m.SetFloat(AtProperty, At);
+        m.SetFloat(WidthProperty, Width);
+        m.SetFloat(FromProperty, From);
+        m.SetFloat(ToProperty, To);
+    }
+
+    /// <summary>The line <paramref name="m"/> draws.</summary>
+    public static SurfaceLine Of(Material m) => new(m.GetColor(ColourProperty), m.GetFloat(StrengthProperty),
+        m.GetFloat(AtProperty), m.GetFloat(WidthProperty), m.GetFloat(FromProperty), m.GetFloat(ToProperty));
 }
 
 /// <summary>The few GLSL built-ins the twins need, with GLSL's definitions.</summary>

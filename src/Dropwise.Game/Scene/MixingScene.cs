@@ -202,7 +202,8 @@ public static class MixingScene
         SceneObject liquid = liquidImage.gameObject;
         ctx.Named["liquid"] = liquid;
 
-        Material farMat = SurfaceMaterial(VesselShaders.LiquidFar, "liquid-far");
+        Material farMat = SurfaceMaterial(VesselShaders.LiquidLine, "liquid-far");
+        VesselShaders.FarLine.ApplyTo(farMat);
         WorldImage(liquid, "liquid-far", Vector2.Zero, new Vector2(bowl), farMat);
 
         SceneObject stains = UiKit.Node(liquid, "stains", Vector2.Zero);
@@ -259,7 +260,8 @@ public static class MixingScene
         bobSim.localDuration = 1.2f;
         ctx.BobSim = bobSim;
 
-        Material levelMat = SurfaceMaterial(VesselShaders.LiquidLevel, "liquid-level");
+        Material levelMat = SurfaceMaterial(VesselShaders.LiquidLine, "liquid-level");
+        VesselShaders.Meniscus.ApplyTo(levelMat);
         WorldImage(liquid, "liquid-level", Vector2.Zero, new Vector2(bowl), levelMat);
 
         WorldImage(root, "vessel-front", Vector2.Zero, new Vector2(glass), sprite: MixingArt.BowlFront);

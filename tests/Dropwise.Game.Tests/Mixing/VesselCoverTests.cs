@@ -13,8 +13,12 @@ namespace Dropwise.Game.Tests.Mixing;
 /// </summary>
 public sealed class VesselCoverTests
 {
-    private static readonly string[] Covered =
-        [VesselShaders.Liquid, VesselShaders.LiquidFar, VesselShaders.LiquidLevel, VesselShaders.LiquidDisc, VesselShaders.LiquidWhirl];
+    // The two lines the game draws, and one fading in from below the level, wider and nearer the middle.
+    private static readonly (string shader, SurfaceLine? line)[] Covered =
+    [
+        (VesselShaders.Liquid, null), (VesselShaders.LiquidLine, VesselShaders.FarLine), (VesselShaders.LiquidLine, VesselShaders.Meniscus),
+        (VesselShaders.LiquidLine, new SurfaceLine(Rgba.white, 1f, 0.6f, 0.3f, -0.4f, 0.3f)), (VesselShaders.LiquidDisc, null), (VesselShaders.LiquidWhirl, null),
+    ];
 
     public static TheoryData<float, float, float, float, float, float, int> Surfaces() => new()
     {
@@ -36,9 +40,10 @@ public sealed class VesselCoverTests
         var twins = new ShaderTwins();
         VesselShaders.Register(twins);
         var sizePixels = new Vector2(pixels);
-        foreach (string shader in Covered)
+        foreach ((string shader, SurfaceLine? line) in Covered)
         {
             var m = new Material(shader);
+            line?.ApplyTo(m);
             m.SetFloat(VesselShaders.LevelProperty, level);
             m.SetFloat(VesselShaders.TiltProperty, tilt);
             m.SetFloat(LiquidSim.OffsetProperty, offset);
@@ -143,9 +148,10 @@ public sealed class VesselCoverTests
     {
         var twins = new ShaderTwins();
         VesselShaders.Register(twins);
-        foreach (string shader in new[] { VesselShaders.LiquidFar, VesselShaders.LiquidLevel, VesselShaders.LiquidDisc })
+        foreach ((string shader, SurfaceLine? line) in new[] { (VesselShaders.LiquidLine, VesselShaders.FarLine), (VesselShaders.LiquidLine, VesselShaders.Meniscus), (VesselShaders.LiquidDisc, (SurfaceLine?)null) })
         {
             var m = new Material(shader);
+            line?.ApplyTo(m);
             m.SetFloat(VesselShaders.LevelProperty, MixingScene.LiquidLevel / MixingArt.BowlInner);
             m.SetFloat(VesselShaders.TiltProperty, MixingScene.SurfaceTilt);
             m.SetFloat(LiquidSim.OffsetProperty, 0.51f);
@@ -161,5 +167,12 @@ public sealed class VesselCoverTests
             m.SetFloat(VesselShaders.LevelProperty, float.NaN);
             Assert.Null(twins.Cover(m, new Vector2(333f)));
         }
+
+        // A line whose fade has no length has no side to bound.
+        var flat = new Material(VesselShaders.LiquidLine);
+        (VesselShaders.FarLine with { To = 0f }).ApplyTo(flat);
+        flat.SetFloat(VesselShaders.LevelProperty, MixingScene.LiquidLevel / MixingArt.BowlInner);
+        flat.SetFloat(VesselShaders.TiltProperty, MixingScene.SurfaceTilt);
+        Assert.Null(twins.Cover(flat, new Vector2(333f)));
     }
 }

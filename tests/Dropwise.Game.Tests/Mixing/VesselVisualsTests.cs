@@ -19,7 +19,7 @@ public class VesselVisualsTests
     {
         public readonly World World = new(new WorldServices { Random = new SeededRandom(2) });
         public readonly LiquidSim Sim;
-        public readonly Material Liquid = new("liquid"), Far = new("liquid-far"), Disc = new("liquid-disc"), Whirl = new("liquid-whirl"), Level = new("liquid-level");
+        public readonly Material Liquid = new("liquid"), Far = new("liquid-line", "liquid-far"), Disc = new("liquid-disc"), Whirl = new("liquid-whirl"), Level = new("liquid-line", "liquid-level");
 
         public SurfaceRig(float duration = 0.5f)
         {
