@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Dropwise.Engine.Colour;
 
 namespace Dropwise.Game.Mixing;
@@ -46,6 +47,9 @@ public static class ColorMapGenerator
     }
 
     /// <summary>One row of the map of this size, in buffers of that size (kept by a caller that paints row by row: a row's worth for each row would be garbage).</summary>
+    // Compiled once, optimised, where it is first called (the warm-up paints a row): its loops would
+    // otherwise start unoptimised and be recompiled on the frame that runs them next, for milliseconds.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     internal static void PaintRow(int row, int size, RowBuffers buffers, Span<byte> output)
     {
         float y = SamplePoint(row, size);
