@@ -60,6 +60,7 @@ internal static class CodeWarmup
         Collections();
         TextureCache.WarmCollections();
         CopyMaps();
+        Numbers();
         BindPlayCode();
     }
 
@@ -75,6 +76,15 @@ internal static class CodeWarmup
         foreach (Component c in components.Values) _ = c.Enabled;
         var slots = new List<int> { 1, 2 };
         _ = slots.Contains(3);
+    }
+
+    /// <summary>The readouts' number formats: the match in percent (through decimal), the score, the counters.</summary>
+    private static void Numbers()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        // Not a constant, or the compiler would convert it.
+        float percent = 80f + DateTime.UtcNow.Millisecond % 20;
+        _ = ((decimal)percent).ToString("00", culture) + (percent * 15.25f).ToString("G7", culture) + 42.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
     /// <summary>
