@@ -60,6 +60,7 @@ internal static class CodeWarmup
         Collections();
         TextureCache.WarmCollections();
         CopyMaps();
+        Virtuals();
         Numbers();
         BindPlayCode();
     }
@@ -70,12 +71,43 @@ internal static class CodeWarmup
     /// </summary>
     private static void CopyMaps()
     {
-        var objects = new Dictionary<SceneObject, SceneObject>(ReferenceEqualityComparer.Instance);
-        var components = new Dictionary<Component, Component>(ReferenceEqualityComparer.Instance);
+        // Room for one: the entry arrays are made (and their types loaded) up front.
+        var objects = new Dictionary<SceneObject, SceneObject>(1, ReferenceEqualityComparer.Instance);
+        var components = new Dictionary<Component, Component>(1, ReferenceEqualityComparer.Instance);
         foreach (SceneObject o in objects.Values) _ = o.Name;
         foreach (Component c in components.Values) _ = c.Enabled;
         var slots = new List<int> { 1, 2 };
         _ = slots.Contains(3);
+    }
+
+    /// <summary>
+    /// Code reached through an interface or a virtual slot, which binding by hand (below) does not
+    /// reach: the first stain landing draws random numbers, searches and trims lists, walks a map's
+    /// values and sets its material's texture. Called on private objects.
+    /// </summary>
+    private static void Virtuals()
+    {
+        IRandom random = new SeededRandom(7);
+        _ = random.Range(0, 2) + random.Range(0f, 1f);
+        var names = new Dictionary<string, string> { ["warm"] = "up" };
+        foreach (string value in names.Values) _ = value.Length;
+        var list = new List<string> { "warm" };
+        list.Remove("warm");
+        var slots = new List<int> { 1 };
+        _ = slots[0];
+        // The hole finder's occluders, first met when a page covers most of the screen.
+        var occluders = new List<(int command, PixelBox box)>();
+        for (int i = 0; i < 5; i++) occluders.Add((i, new PixelBox(0, 0, 1, 1)));
+        foreach ((int command, PixelBox box) in occluders) _ = command + box.Area;
+        _ = occluders[^1].command;
+        // A level opening names its stains to the renderer.
+        var ahead = new PicturesAhead();
+        ahead.Expect([new Sprite("warm", new ImageData(1, 1))]);
+        _ = ahead.TryTake(out _);
+        var material = new Material("warm");
+        material.SetTexture("_Tex", null);
+        material.SetFloat("_Warm", 1f);
+        material.SetColor("_Warm", Rgba.white);
     }
 
     /// <summary>The readouts' number formats: the match in percent (through decimal), the score, the counters.</summary>
