@@ -106,6 +106,9 @@ public sealed class DropPaint : Behaviour
 
     private void StartDrop(FormatedColor input, float size)
     {
+        // Again at each drop: a player who waited long on the page may have seen them let go (those
+        // still held are only marked in use).
+        ExpectStains();
         paintDropQuantity = size;
         currentPaint = input;
         if (ReferenceEquals(previousColor, input)) amount += size;

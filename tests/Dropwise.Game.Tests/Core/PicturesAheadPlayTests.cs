@@ -30,6 +30,13 @@ public class PicturesAheadPlayTests
         Sprite[][] books = [stain.spriteLarge, stain.spritesSmallDrop1, stain.spritesSmallDrop2, stain.spritesSmallDrop3];
         Assert.All(books, book => Assert.NotEmpty(book));
         Assert.All(books.SelectMany(b => b), frame => Assert.Contains(frame, expected));
+
+        // Each drop names them again, for a renderer that let them go while the player waited.
+        game.RunScript("wait 1.2\nclick tutorial-close\nwait 0.3\n");
+        Drain(game);
+        game.RunScript("hold paint-cyan 0.01\nwait 0.1\n");
+        HashSet<Sprite> again = Drain(game);
+        Assert.All(books.SelectMany(b => b), frame => Assert.Contains(frame, again));
     }
 
     [Fact]
@@ -39,7 +46,9 @@ public class PicturesAheadPlayTests
         lost.RunScript(ChallengePlayTests.IntoLevelOne);
         Drain(lost);
         lost.RunScript(ChallengePlayTests.WrongMix + "click plate-toggle\nwait 5\n");
-        Assert.Empty(Drain(lost));
+        HashSet<Sprite> afterMiss = Drain(lost);
+        GoldStatus lostCounters = lost.Context.GoldStatus!;
+        Assert.DoesNotContain(afterMiss, p => lostCounters.goldAnime.Contains(p) || lostCounters.gemAnime.Contains(p));
 
         var won = new TestGame();
         won.RunScript(ChallengePlayTests.IntoLevelOne);
