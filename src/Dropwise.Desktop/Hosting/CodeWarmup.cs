@@ -22,15 +22,16 @@ namespace Dropwise.Desktop.Hosting;
 /// </summary>
 internal static class CodeWarmup
 {
-    /// <summary>Starts the warming; the task ends when it is done (it never faults).</summary>
-    public static Task Start(ILog log)
+    /// <summary>Starts the warming; the task ends when it is done (it never faults). What the first
+    /// frame does not need waits for <paramref name="firstFrameShown"/>, not to slow the launch.</summary>
+    public static Task Start(ILog log, Task? firstFrameShown = null)
     {
         var done = new TaskCompletionSource();
         var thread = new Thread(() =>
         {
             try
             {
-                Run();
+                Run(firstFrameShown);
             }
             catch (Exception e)
             {
@@ -49,7 +50,7 @@ internal static class CodeWarmup
     }
 
     /// <summary>Every warmed path, in the order the game first takes them.</summary>
-    internal static void Run()
+    internal static void Run(Task? firstFrameShown = null)
     {
         // The local time zone is read from the system on first use: the daily bonus asks at the intro's end.
         _ = DateTime.Now;
@@ -59,6 +60,8 @@ internal static class CodeWarmup
         Settings();
         Collections();
         TextureCache.WarmCollections();
+        // Play's own code: binding it loads types under the runtime's locks, which the first frame takes too.
+        firstFrameShown?.Wait();
         CopyMaps();
         Virtuals();
         Numbers();
