@@ -85,6 +85,9 @@ public sealed class World
 
     public GameScene Scene { get; }
 
+    /// <summary>Pictures about to be shown, for the renderer to take up ahead.</summary>
+    public PicturesAhead PicturesAhead { get; } = new();
+
     public ILog Log { get; }
 
     public IRandom Random { get; }

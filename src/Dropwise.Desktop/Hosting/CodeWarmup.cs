@@ -1,9 +1,13 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using Dropwise.Desktop.Rendering;
+using Dropwise.Engine;
 using Dropwise.Engine.Colour;
 using Dropwise.Engine.Input;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Rendering;
+using Dropwise.Engine.Scene;
 using Dropwise.Engine.Storage;
 using Dropwise.Game.Mixing;
 
@@ -19,15 +23,16 @@ namespace Dropwise.Desktop.Hosting;
 /// </summary>
 internal static class CodeWarmup
 {
-    /// <summary>Starts the warming; the task ends when it is done (it never faults).</summary>
-    public static Task Start(ILog log)
+    /// <summary>Starts the warming; the task ends when it is done (it never faults). What the first
+    /// frame does not need waits for <paramref name="firstFrameShown"/>, not to slow the launch.</summary>
+    public static Task Start(ILog log, Task? firstFrameShown = null)
     {
         var done = new TaskCompletionSource();
         var thread = new Thread(() =>
         {
             try
             {
-                Run();
+                Run(firstFrameShown);
             }
             catch (Exception e)
             {
@@ -46,7 +51,7 @@ internal static class CodeWarmup
     }
 
     /// <summary>Every warmed path, in the order the game first takes them.</summary>
-    internal static void Run()
+    internal static void Run(Task? firstFrameShown = null)
     {
         // The local time zone is read from the system on first use: the daily bonus asks at the intro's end.
         _ = DateTime.Now;
@@ -57,6 +62,117 @@ internal static class CodeWarmup
         Collections();
         TextureCache.WarmCollections();
         MixingMap();
+        // Play's own code: binding it loads types under the runtime's locks, which the first frame takes too.
+        firstFrameShown?.Wait();
+        CopyMaps();
+        Virtuals();
+        Numbers();
+        BindPlayCode();
+    }
+
+    /// <summary>
+    /// The maps a copy of a template is made with, and a list searched for a value: the first stain
+    /// landing spawns the first copy in play. (Not a copy itself: the scene's caches are the frame's.)
+    /// </summary>
+    private static void CopyMaps()
+    {
+        // Room for one: the entry arrays are made (and their types loaded) up front.
+        var objects = new Dictionary<SceneObject, SceneObject>(1, ReferenceEqualityComparer.Instance);
+        var components = new Dictionary<Component, Component>(1, ReferenceEqualityComparer.Instance);
+        foreach (SceneObject o in objects.Values) _ = o.Name;
+        foreach (Component c in components.Values) _ = c.Enabled;
+        var slots = new List<int> { 1, 2 };
+        _ = slots.Contains(3);
+    }
+
+    /// <summary>
+    /// Code reached through an interface or a virtual slot, which binding by hand (below) does not
+    /// reach: the first stain landing draws random numbers, searches and trims lists, walks a map's
+    /// values and sets its material's texture. Called on private objects.
+    /// </summary>
+    private static void Virtuals()
+    {
+        IRandom random = new SeededRandom(7);
+        _ = random.Range(0, 2) + random.Range(0f, 1f);
+        var names = new Dictionary<string, string> { ["warm"] = "up" };
+        foreach (string value in names.Values) _ = value.Length;
+        var list = new List<string> { "warm" };
+        list.Remove("warm");
+        var slots = new List<int> { 1 };
+        _ = slots[0];
+        // The hole finder's occluders, first met when a page covers most of the screen.
+        var occluders = new List<(int command, PixelBox box)>();
+        for (int i = 0; i < 5; i++) occluders.Add((i, new PixelBox(0, 0, 1, 1)));
+        foreach ((int command, PixelBox box) in occluders) _ = command + box.Area;
+        _ = occluders[^1].command;
+        // A level opening names its stains to the renderer.
+        var ahead = new PicturesAhead();
+        ahead.Expect([new Sprite("warm", new ImageData(1, 1))]);
+        _ = ahead.TryTake(out _);
+        var material = new Material("warm");
+        material.SetTexture("_Tex", null);
+        material.SetFloat("_Warm", 1f);
+        material.SetColor("_Warm", Rgba.white);
+    }
+
+    /// <summary>The readouts' number formats: the match in percent (through decimal), the score, the counters.</summary>
+    private static void Numbers()
+    {
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        // Not a constant, or the compiler would convert it.
+        float percent = 80f + DateTime.UtcNow.Millisecond % 20;
+        _ = ((decimal)percent).ToString("00", culture) + (percent * 15.25f).ToString("G7", culture) + 42.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>
+    /// The types whose code the first minute of play runs for the first time after its first frame
+    /// (the page flow, the drops and stains, the comparison and the rewards), with what they nest
+    /// (their sequences and closures). Only these: binding every type of the game would load types
+    /// the minute never uses, a megabyte or two of memory for nothing.
+    /// </summary>
+    private static readonly Type[] PlayTypes =
+    [
+        typeof(Dropwise.Game.Shell.Navigator), typeof(Dropwise.Game.Shell.PageFlow), typeof(Dropwise.Game.Shell.ContentScroll),
+        typeof(Dropwise.Game.Shell.MessageActor), typeof(Dropwise.Game.Shell.DisableOnDrag), typeof(Dropwise.Game.Shell.GoldStatus),
+        typeof(Dropwise.Game.Shell.Tutorial), typeof(Dropwise.Game.Shell.AudioActor), typeof(Dropwise.Game.Shell.NamePopper),
+        typeof(Dropwise.Game.Core.ChallengeList), typeof(Dropwise.Game.Core.TileTransition), typeof(Dropwise.Game.Core.GameManager),
+        typeof(Dropwise.Game.Core.ButtonContainer), typeof(Dropwise.Game.Core.ColorFocus), typeof(Dropwise.Game.Core.FormatedColor),
+        typeof(Dropwise.Game.Mixing.DropPaint), typeof(Dropwise.Game.Mixing.Dropper), typeof(Dropwise.Game.Mixing.SpriteSwaper),
+        typeof(Dropwise.Game.Mixing.LiquidSim), typeof(Dropwise.Game.Mixing.Splasher), typeof(Dropwise.Game.Mixing.MeshSwapper),
+        typeof(Dropwise.Game.Mixing.ColorSim),
+        typeof(Dropwise.Game.Matching.SlideWinder), typeof(Dropwise.Game.Matching.MatchPop), typeof(Dropwise.Game.Matching.ScoreCalculator),
+        typeof(Dropwise.Game.Matching.CoinSpawner), typeof(Dropwise.Game.Matching.ConfettiSim), typeof(Dropwise.Game.Matching.CoinSIm),
+        typeof(Dropwise.Game.Matching.FireWorks), typeof(Dropwise.Game.Matching.FireWorkActor), typeof(Dropwise.Game.Matching.CamShaker),
+        typeof(Dropwise.Game.Rewards.BonusSystem), typeof(Dropwise.Game.Rewards.AdRewarded), typeof(Dropwise.Game.Rewards.AdManager),
+        typeof(Dropwise.Game.Hints.HintActor),
+        typeof(World), typeof(GameScene), typeof(SceneObject), typeof(Behaviour), typeof(Component),
+        typeof(Dropwise.Engine.Input.EventSystem), typeof(Dropwise.Engine.Ui.PointerEvents), typeof(Dropwise.Engine.Ui.Button),
+        typeof(Dropwise.Engine.Ui.AnimationPlayer), typeof(Dropwise.Engine.Ui.Image),
+        typeof(Dropwise.Engine.Sequences.Tween), typeof(Dropwise.Engine.Sequences.Sequence), typeof(Dropwise.Engine.Sequences.SequenceRunner),
+        typeof(ParticleSystem), typeof(Material), typeof(ScreenCapture), typeof(ShapeMath), typeof(SeededRandom),
+        typeof(Dropwise.Engine.Audio.SoundSource), typeof(Dropwise.Engine.Timing.Clock),
+        typeof(Renderer), typeof(TextureCapture), typeof(PixelBox), typeof(TextDrawer), typeof(QuadBatch), typeof(FrameFingerprint),
+    ];
+
+    /// <summary>
+    /// Binds the ahead-of-time code of play to its methods. A method's first call otherwise finds its
+    /// compiled code and loads the types it names on the frame thread: the first drop and stain
+    /// landing did some seventy at once (1.5 ms), the result and the next level's page as many again.
+    /// Only non-generic code (generic code over the game's types is compiled by the paths above).
+    /// </summary>
+    private static void BindPlayCode()
+    {
+        const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
+        foreach (Type outer in PlayTypes)
+        foreach (Type type in outer.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).Prepend(outer))
+        {
+            if (type.ContainsGenericParameters || type.IsInterface) continue;
+            foreach (MethodBase method in type.GetMethods(all).Cast<MethodBase>().Concat(type.GetConstructors(all)))
+            {
+                if (method.IsAbstract || method.ContainsGenericParameters || (method.MethodImplementationFlags & MethodImplAttributes.InternalCall) != 0) continue;
+                RuntimeHelpers.PrepareMethod(method.MethodHandle);
+            }
+        }
     }
 
     /// <summary>

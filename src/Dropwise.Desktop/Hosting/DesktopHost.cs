@@ -51,6 +51,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     private ViewportRect _viewport;
     private bool _scripted;
     private bool _shownFirstFrame;
+    private readonly TaskCompletionSource _firstFrameShown = new(TaskCreationOptions.RunContinuationsAsynchronously);
     private double _hostReadyMs;
     private double _sceneBuiltMs;
     private ExceptionDispatchInfo? _bootFault;
@@ -117,7 +118,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
             // Compiles, beside the first frames, what the first minute would otherwise wait for.
-            CodeWarmup.Start(log);
+            CodeWarmup.Start(log, _firstFrameShown.Task);
         }
         catch
         {
@@ -388,6 +389,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         if (!_shownFirstFrame)
         {
             _shownFirstFrame = true;
+            _firstFrameShown.TrySetResult();
             if (_options.Timings)
             {
                 // Milliseconds since the process started: window, shaders, font and sound ready;

@@ -105,6 +105,7 @@ internal sealed unsafe class Renderer : IDisposable
     public void Render(World world, RenderTexture2D target)
     {
         _frame++;
+        long uploadsBefore = _textures.Uploads;
         _time = (float)world.Time.Time;
         _twins = world.Twins;
         SceneDrawer.Build(world, _list);
@@ -176,6 +177,22 @@ internal sealed unsafe class Renderer : IDisposable
 
         _textures.Trim(_frame);
         _fonts.Trim(_frame);
+        if (TimeToSpare(change, width * (long)height, uploadsBefore)) TakeUpAhead(world.PicturesAhead);
+    }
+
+    /// <summary>
+    /// Whether this frame can take a picture up ahead: it uploaded none of its own and drew at most a
+    /// part of the target (a page sliding in is drawn whole, and is the busiest kind of frame).
+    /// </summary>
+    private bool TimeToSpare(FrameChange change, long targetPixels, long uploadsBefore) =>
+        _textures.Uploads == uploadsBefore
+        && (change == FrameChange.Same || (change == FrameChange.Regions && _fingerprint.PixelsToDraw * 2 <= targetPixels));
+
+    /// <summary>Uploads the next picture the game expects to show that is not held yet (one a frame: each is a fraction of a millisecond).</summary>
+    private void TakeUpAhead(PicturesAhead ahead)
+    {
+        while (ahead.TryTake(out Sprite picture))
+            if (_textures.UploadAhead(picture, _frame)) return;
     }
 
     private void Clear() => Raylib.ClearBackground(_clearColour);

@@ -78,6 +78,17 @@ internal sealed unsafe class TextureCache : IDisposable
         return entry.Id;
     }
 
+    /// <summary>
+    /// Uploads a picture before any frame draws it, unless it is held already; true when that took an
+    /// upload. It is then kept, and let go if not drawn, as a picture drawn in this frame would be.
+    /// </summary>
+    public bool UploadAhead(Sprite sprite, long frame)
+    {
+        long before = Uploads;
+        Get(sprite, frame);
+        return Uploads != before;
+    }
+
     /// <summary>Releases the textures of images that have not been drawn for a while.</summary>
     public void Trim(long frame)
     {

@@ -114,6 +114,7 @@ public sealed class ChallengeList : Behaviour
 
     private static void ShowCard(int index, ChallengeCard card)
     {
+        DropPaint.instance?.ExpectStains();
         ColorFocus? focus = ColorFocus.instance;
         if (focus is null) return;
         focus.challengeid = index;

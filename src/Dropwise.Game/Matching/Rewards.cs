@@ -32,6 +32,21 @@ public sealed class CoinSpawner : Behaviour
         AudioActor.instance?.coin?.Play();
     }
 
+    /// <summary>
+    /// A win is certain: the flip-books its result plays (coins spinning on the way to the counter;
+    /// with a diamond, the diamond's and the petals') go to the renderer ahead, while the page turns.
+    /// </summary>
+    public void ExpectRewards(bool diamond)
+    {
+        if (GoldStatus.instance is not { } counters) return;
+        World.PicturesAhead.Expect(counters.goldAnime);
+        if (!diamond) return;
+        World.PicturesAhead.Expect(counters.gemAnime);
+        if (fwRef is null) return;
+        foreach (FireWorks petal in fwRef.petlas)
+            if (petal is not null) World.PicturesAhead.Expect(petal.frames);
+    }
+
     public void SpawnMultiple(int count)
     {
         for (int i = 0; i < count; i++)

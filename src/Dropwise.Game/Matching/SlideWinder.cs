@@ -154,11 +154,15 @@ public sealed class SlideWinder : Behaviour
     {
         if (OutcomePending || measured < matchTreshoud) return;
         if (scorePageRef is not null) scorePageRef.matchPercentage = measured;
+        ExpectRewards(measured);
         _outcome = StartSequence(DelayChangetoReultPage());
         confettiRef?.Confetti();
         if (challengeRef is not null) GameManager.instance?.UpdateCurrentLevel(challengeRef.currentChallenge);
         LeaveScroll();
     }
+
+    // A diamond comes with a match over 95 % (as the count-up's end pays it).
+    private void ExpectRewards(float measured) => scorePageRef?.spawnerRef?.ExpectRewards(diamond: measured > 0.95f);
 
     public void ShowFinisherHardcore() => ShowFinisherHardcore(matchValue);
 
@@ -168,6 +172,7 @@ public sealed class SlideWinder : Behaviour
         if (scorePageRef is not null) scorePageRef.matchPercentage = measured;
         if (measured >= matchTreshoud)
         {
+            ExpectRewards(measured);
             // A hardcore win pays out but does not move the level reached.
             _outcome = StartSequence(DelayChangetoReultPage());
             confettiRef?.Confetti();

@@ -58,6 +58,19 @@ public sealed class DropPaint : Behaviour
         if (swaperPrefab is not null) GameScene.PrepareCopies(swaperPrefab);
     }
 
+    /// <summary>
+    /// A level is opening: the stains' flip-books go to the renderer ahead, while the page arrives
+    /// and the player chooses, instead of one frame at a time as the first drops land.
+    /// </summary>
+    public void ExpectStains()
+    {
+        if (swaperPrefab?.GetComponent<SpriteSwaper>() is not { } stain) return;
+        World.PicturesAhead.Expect(stain.spriteLarge);
+        World.PicturesAhead.Expect(stain.spritesSmallDrop1);
+        World.PicturesAhead.Expect(stain.spritesSmallDrop2);
+        World.PicturesAhead.Expect(stain.spritesSmallDrop3);
+    }
+
     /// <summary>Drops released so far fall on, but none of them reaches the mix any more.</summary>
     public void CancelDropsInFlight() => _attempt++;
 
@@ -93,6 +106,9 @@ public sealed class DropPaint : Behaviour
 
     private void StartDrop(FormatedColor input, float size)
     {
+        // Again at each drop: a player who waited long on the page may have seen them let go (those
+        // still held are only marked in use).
+        ExpectStains();
         paintDropQuantity = size;
         currentPaint = input;
         if (ReferenceEquals(previousColor, input)) amount += size;
