@@ -318,7 +318,6 @@ internal sealed unsafe class FontLibrary : IDisposable
             if (oldestKey < 0) break;
             FontAtlas dropped = _atlases[oldestKey];
             Rlgl.UnloadTexture(dropped.TextureId);
-            Drops++;
             lock (_lock) _atlases.Remove(oldestKey);
             bytes -= dropped.Bytes;
         }
@@ -362,9 +361,6 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     /// <summary>Atlases made so far: new pixels, perhaps under a texture id used before.</summary>
     public long Loads { get; private set; }
-
-    /// <summary>Atlases released so far: their texture ids may be handed out again (an atlas is never changed in place).</summary>
-    public long Drops { get; private set; }
 
     private static FontAtlas Upload(AtlasPixels atlas)
     {

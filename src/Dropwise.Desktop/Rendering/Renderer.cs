@@ -151,9 +151,11 @@ internal sealed unsafe class Renderer : IDisposable
             }
         }
 
-        // A texture made this frame has an id no item of the last frame drew: only those repainted or
-        // released (their ids free to come back) can make an old item look the same and draw otherwise.
-        var setting = new FrameSetting(target.Id, width, height, _list.Background.WithAlpha(1f), _time, _textures.Invalidations + _fonts.Drops);
+        // A texture made this frame has an id no item of the last frame drew: only one repainted in place
+        // can make an old item look the same and draw otherwise. The caches let go only of textures the
+        // last frame did not draw (after it was compared), so an id they free and hand out again names
+        // nothing in it; a frame that lets one go need not be drawn whole.
+        var setting = new FrameSetting(target.Id, width, height, _list.Background.WithAlpha(1f), _time, _textures.Invalidations);
         FrameChange change = _fingerprint.Compare(_batch.Vertices, _batch.Indices, _batch.Runs, _batch.Items, setting, _readsTime);
         // A frame that outgrew the buffers is partly drawn already, and its fingerprint holds only the rest.
         if (_batch.Overflowed)

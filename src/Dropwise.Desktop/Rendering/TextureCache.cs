@@ -54,8 +54,9 @@ internal sealed unsafe class TextureCache : IDisposable
     public long Uploads { get; private set; }
 
     /// <summary>
-    /// Textures repainted in place or released so far: what can leave an id drawn before naming other
-    /// pixels (a released id may be handed out again). A new texture under a fresh id changes no old one.
+    /// Textures repainted in place so far: what can leave an id drawn before naming other pixels. A
+    /// texture let go by <see cref="Trim"/> is not counted: no item of the frame just drawn, the only
+    /// one the next is compared with, drew it, so its id handed out again can match no old item.
     /// </summary>
     public long Invalidations { get; private set; }
 
@@ -89,7 +90,7 @@ internal sealed unsafe class TextureCache : IDisposable
         return Uploads != before;
     }
 
-    /// <summary>Releases the textures of images that have not been drawn for a while.</summary>
+    /// <summary>Releases the textures of images that have not been drawn for a while (none the frame <paramref name="frame"/> drew).</summary>
     public void Trim(long frame)
     {
         foreach (KeyValuePair<Key, Entry> pair in _entries)
@@ -97,7 +98,6 @@ internal sealed unsafe class TextureCache : IDisposable
         for (int i = 0; i < _stale.Count; i++)
         {
             Rlgl.UnloadTexture(_entries[_stale[i]].Id);
-            Invalidations++;
             Bytes -= _entries[_stale[i]].Bytes;
             _entries.Remove(_stale[i]);
         }
