@@ -82,7 +82,7 @@ internal static class CodeWarmup
         foreach (SceneObject o in objects.Values) _ = o.Name;
         foreach (Component c in components.Values) _ = c.Enabled;
         var slots = new List<int> { 1, 2 };
-        _ = slots.Contains(3);
+        _ = slots.Contains(3) ? 0 : slots[0];
     }
 
     /// <summary>
@@ -98,8 +98,6 @@ internal static class CodeWarmup
         foreach (string value in names.Values) _ = value.Length;
         var list = new List<string> { "warm" };
         list.Remove("warm");
-        var slots = new List<int> { 1 };
-        _ = slots[0];
         // The hole finder's occluders, first met when a page covers most of the screen.
         var occluders = new List<(int command, PixelBox box)>();
         for (int i = 0; i < 5; i++) occluders.Add((i, new PixelBox(0, 0, 1, 1)));

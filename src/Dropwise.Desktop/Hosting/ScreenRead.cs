@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Dropwise.Desktop.Rendering;
 
 namespace Dropwise.Desktop.Hosting;
 
@@ -8,9 +9,6 @@ namespace Dropwise.Desktop.Hosting;
 /// </summary>
 internal static unsafe class ScreenRead
 {
-    // XImage fields on 64-bit systems.
-    private const int DataOffset = 16, BytesPerLineOffset = 44, BitsPerPixelOffset = 48;
-    private const int RedMaskOffset = 56, GreenMaskOffset = 64, BlueMaskOffset = 72, DestroyOffset = 96;
     private const int ZPixmap = 2;
 
     /// <summary>The rectangle (<paramref name="x"/>, <paramref name="y"/> from the screen's top-left) as RGB rows from the top.</summary>
@@ -44,7 +42,7 @@ internal static unsafe class ScreenRead
             }
             finally
             {
-                ((delegate* unmanaged<IntPtr, int>)*(IntPtr*)((byte*)image + DestroyOffset))(image);
+                XImageFields.Destroy(image);
             }
         }
         finally
@@ -56,19 +54,18 @@ internal static unsafe class ScreenRead
     /// <summary>Waits until the display has taken every picture the window's own connection sent it.</summary>
     private static void SyncWindowDisplay(IntPtr x11)
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out IntPtr gl) || !NativeLibrary.TryGetExport(gl, "glXGetCurrentDisplay", out IntPtr current)) return;
-        IntPtr display = ((delegate* unmanaged<IntPtr>)current)();
-        if (display != IntPtr.Zero) ((delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync"))(display, 0);
+        if (ScreenCopy.CurrentWindow() is (IntPtr display, _))
+            ((delegate* unmanaged<IntPtr, int, int>)NativeLibrary.GetExport(x11, "XSync"))(display, 0);
     }
 
     private static byte[] Unpack(byte* image, int width, int height)
     {
-        int bitsPerPixel = *(int*)(image + BitsPerPixelOffset);
-        ulong red = *(ulong*)(image + RedMaskOffset), green = *(ulong*)(image + GreenMaskOffset), blue = *(ulong*)(image + BlueMaskOffset);
+        int bitsPerPixel = *(int*)(image + XImageFields.BitsPerPixel);
+        ulong red = *(ulong*)(image + XImageFields.RedMask), green = *(ulong*)(image + XImageFields.GreenMask), blue = *(ulong*)(image + XImageFields.BlueMask);
         if (bitsPerPixel != 32 || red != 0xFF0000 || green != 0xFF00 || blue != 0xFF)
             throw new PlatformNotSupportedException($"The screen's pixels are laid out in a way not read here ({bitsPerPixel} bits, masks {red:X}/{green:X}/{blue:X}).");
-        byte* data = *(byte**)(image + DataOffset);
-        int stride = *(int*)(image + BytesPerLineOffset);
+        byte* data = *(byte**)(image + XImageFields.Data);
+        int stride = *(int*)(image + XImageFields.BytesPerLine);
         var rgb = new byte[width * height * 3];
         for (int row = 0; row < height; row++)
         {

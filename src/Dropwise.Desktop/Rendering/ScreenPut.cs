@@ -13,8 +13,7 @@ namespace Dropwise.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class ScreenPut : IDisposable
 {
-    // XImage and Visual fields, and XWindowAttributes' size, on 64-bit systems.
-    private const int ImageData = 16, ImageByteOrder = 24, ImageBytesPerLine = 44, ImageBitsPerPixel = 48, ImageDestroy = 96;
+    // Visual fields, and XWindowAttributes' size, on 64-bit systems.
     private const int VisualClass = 16, VisualRedMask = 24, VisualGreenMask = 32, VisualBlueMask = 40;
     private const int AttributesDepth = 20, AttributesVisual = 24, AttributesSize = 136;
     private const int TrueColor = 4, ZPixmap = 2, LsbFirst = 0;
@@ -245,15 +244,15 @@ internal sealed unsafe class ScreenPut : IDisposable
             NativeMemory.Free(segment);
             return false;
         }
-        int stride = *(int*)((byte*)image + ImageBytesPerLine);
-        bool laidOut = *(int*)((byte*)image + ImageBitsPerPixel) == 32 && *(int*)((byte*)image + ImageByteOrder) == LsbFirst;
+        int stride = *(int*)((byte*)image + XImageFields.BytesPerLine);
+        bool laidOut = *(int*)((byte*)image + XImageFields.BitsPerPixel) == 32 && *(int*)((byte*)image + XImageFields.ByteOrder) == LsbFirst;
         segment->ShmId = laidOut ? _x.ShmGet(IpcPrivate, (nuint)((long)stride * height), IpcCreate | 0x180) : -1;
         void* address = segment->ShmId >= 0 ? _x.ShmAt(segment->ShmId, null, 0) : (void*)-1;
         bool attached = false;
         if (address != (void*)-1)
         {
             segment->Address = (byte*)address;
-            *(byte**)((byte*)image + ImageData) = (byte*)address;
+            *(byte**)((byte*)image + XImageFields.Data) = (byte*)address;
             s_refused = false;
             IntPtr previous = _x.SetErrorHandler(&Refuse);
             _x.ShmAttach(_display, segment);
@@ -285,8 +284,8 @@ internal sealed unsafe class ScreenPut : IDisposable
             _x.ShmDt(_segment->Address);
         }
         // The image's pixels are the segment's, not Xlib's to free.
-        *(IntPtr*)((byte*)_image + ImageData) = IntPtr.Zero;
-        ((delegate* unmanaged<IntPtr, int>)*(IntPtr*)((byte*)_image + ImageDestroy))(_image);
+        *(IntPtr*)((byte*)_image + XImageFields.Data) = IntPtr.Zero;
+        XImageFields.Destroy(_image);
         NativeMemory.Free(_segment);
         _image = IntPtr.Zero;
         _segment = null;
