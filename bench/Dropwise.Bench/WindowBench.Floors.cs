@@ -15,8 +15,6 @@ namespace Dropwise.Bench;
 /// </summary>
 internal static partial class WindowBench
 {
-    private const int FloorFrames = 300;
-
     /// <summary>The pieces textures of a given volume are uploaded in, as large as the game's upload bands.</summary>
     private const int TexturePieceBytes = 256 * 1024;
 
@@ -25,9 +23,12 @@ internal static partial class WindowBench
     /// into a colour-only target of the game's size (the game's own kind) and copied to the window; the
     /// game's shader programs compiled from its files as it compiles and keeps them, each drawn every
     /// frame; and pictures and font atlases of as many bytes as the game held at most, each drawn
-    /// every frame with the program that draws its kind in the game.
+    /// every frame with the program that draws its kind in the game. It runs with the game's runtime
+    /// configuration and for as many frames as the game's minute: the runtime's own memory grows over
+    /// the first thousand frames or so (its code compiled again, optimised), and the floor is to hold
+    /// all that the platform would hold for the game.
     /// </summary>
-    private static JsonObject DrawingFloor(double pictureMb, double atlasMb)
+    private static JsonObject DrawingFloor(int frames, double pictureMb, double atlasMb)
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow);
@@ -43,7 +44,7 @@ internal static partial class WindowBench
         List<Texture2D> pictures = UploadVolume(pictureMb, PixelFormat.UncompressedR8G8B8A8, 4);
         List<Texture2D> atlases = UploadVolume(atlasMb, PixelFormat.UncompressedGrayscale, 1);
         var paper = new Color(0xF6, 0xF1, 0xEA, 0xFF);
-        for (int frame = 0; frame < FloorFrames; frame++)
+        for (int frame = 0; frame < frames; frame++)
         {
             Raylib.BeginTextureMode(target.Texture);
             Raylib.ClearBackground(paper);
@@ -72,6 +73,7 @@ internal static partial class WindowBench
         {
             ["peakRssMb"] = peak,
             ["target"] = $"{v.Width}x{v.Height}",
+            ["frames"] = frames,
             ["programs"] = programs,
             ["pictureTextures"] = pictures.Count,
             ["pictureMb"] = pictureMb,
@@ -167,8 +169,9 @@ internal static partial class WindowBench
     /// <summary>
     /// Level 1 played again by its recipe, from the level list (it is won by now, so it opens), its drops
     /// timed as the first play's were: from the first paint pressed to just before the plate is turned.
+    /// Each play's frames over twice the minute's median are counted too: the worst frame alone is noisy.
     /// </summary>
-    private static JsonObject ReplayedDrops(DesktopHost host, IReadOnlyList<double> firstDrops)
+    private static JsonObject ReplayedDrops(DesktopHost host, List<double> firstDrops, double minuteMedian)
     {
         var timed = new TimedHost(host);
         Play(timed, "click home-play\nwait 1\nclick level-1\nwait 1.6\n");
@@ -183,8 +186,10 @@ internal static partial class WindowBench
             ["replayFrames"] = replay.Count,
             ["firstWorstMs"] = Math.Round(firstWorst, 3),
             ["replayWorstMs"] = Math.Round(replayWorst, 3),
-            ["firstMedianMs"] = Math.Round(Median([.. firstDrops]), 3),
+            ["firstMedianMs"] = Math.Round(Median(firstDrops), 3),
             ["replayMedianMs"] = Math.Round(Median(replay), 3),
+            ["firstOver2xMinuteMedian"] = firstDrops.Count(ms => ms > 2 * minuteMedian),
+            ["replayOver2xMinuteMedian"] = replay.Count(ms => ms > 2 * minuteMedian),
             ["worstVsReplayWorst"] = Math.Round(firstWorst / replayWorst, 3),
         };
     }

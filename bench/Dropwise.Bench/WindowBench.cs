@@ -19,7 +19,10 @@ namespace Dropwise.Bench;
 /// runs in a child process of its own, one window each: frame cost in the game's states against a
 /// bare raylib frame (clear and show) and a render-texture frame (clear a 9:16 target, copy it to
 /// the window), the idle home page's CPU, peak memory against a bare raylib window, launch to first
-/// frame against a bare raylib window's, and the worst frame of a newcomer's first minute.
+/// frame against a bare raylib window's, and the worst frame of a newcomer's first minute. Peak
+/// memory and the first minute are also set beside what the platform itself costs for them (see
+/// WindowBench.Floors.cs): a window drawing as the game draws without the game, and bare and
+/// render-texture frames timed in the minute's own process.
 /// </summary>
 internal static partial class WindowBench
 {
@@ -118,9 +121,9 @@ internal static partial class WindowBench
             if (i == 0) firstLaunchPeak = peak;
             else gamePeaks.Add(peak);
             barePeaks.Add(RunChild("bare-window")["peakRssMb"]!.GetValue<double>());
-            // Drawing as the game does, with as many texture bytes as this run of the game held at most.
+            // Drawing as the game does, as many frames and texture bytes as this run of the game.
             JsonNode held = firstMinute["texturesHeldAtMostMb"]!;
-            floor = RunChild("drawing-floor", held["pictures"]!.ToJsonString(), held["fontAtlases"]!.ToJsonString());
+            floor = RunChild("drawing-floor", firstMinute["frames"]!.ToJsonString(), held["pictures"]!.ToJsonString(), held["fontAtlases"]!.ToJsonString());
             floorPeaks.Add(floor["peakRssMb"]!.GetValue<double>());
             minutes.Add(firstMinute);
         }
@@ -152,7 +155,7 @@ internal static partial class WindowBench
             ["wholeFramesVsRenderTexture"] = OverRuns(minutes, "floors", "wholeVsRenderTexture", "wholeFramesMedianMs", "renderTextureMs"),
             // Level 1's drops on the first play against the same drops played again in the same process.
             ["firstDropsVsReplayedDrops"] = OverRuns(minutes, "drops", "worstVsReplayWorst",
-                "firstWorstMs", "replayWorstMs", "firstMedianMs", "replayMedianMs"),
+                "firstWorstMs", "replayWorstMs", "firstMedianMs", "replayMedianMs", "firstOver2xMinuteMedian", "replayOver2xMinuteMedian"),
             ["lastRun"] = firstMinute?.DeepClone(),
         };
     }
@@ -243,11 +246,11 @@ internal static partial class WindowBench
         return File.Exists(host) ? host : "dotnet";
     }
 
-    /// <summary>A child that plays the game (with the game's runtime configuration), or a bare baseline.</summary>
+    /// <summary>A child that plays the game or draws as it does (with the game's runtime configuration), or a bare baseline.</summary>
     private static JsonObject RunChild(params string[] args)
     {
         string[] child = ["window", "child", .. args];
-        bool game = args[0] is "frames" or "first-minute";
+        bool game = args[0] is "frames" or "first-minute" or "drawing-floor";
         using Process process = Process.Start(game ? AsGame(child) : Self(child))!;
         Task<string> error = process.StandardError.ReadToEndAsync();
         string stdout = process.StandardOutput.ReadToEnd();
@@ -326,7 +329,7 @@ internal static partial class WindowBench
             "frames" => FrameStates(int.Parse(args[1], Ic), int.Parse(args[2], Ic)),
             "first-minute" => FirstMinute(args[1]),
             "bare-window" => BareWindow(),
-            "drawing-floor" => DrawingFloor(double.Parse(args[1], Ic), double.Parse(args[2], Ic)),
+            "drawing-floor" => DrawingFloor(int.Parse(args[1], Ic), double.Parse(args[2], Ic), double.Parse(args[3], Ic)),
             "bare-launch" => BareLaunch(),
             _ => throw new ArgumentException($"unknown bench child '{args[0]}'"),
         };
@@ -668,7 +671,7 @@ internal static partial class WindowBench
             heldAtMost = timed.HeldAtMost;
             // The minute's figures are all taken: what follows only sets them beside the platform's.
             floors = FrameFloors(host, frames, kinds);
-            drops = ReplayedDrops(host, firstDrops);
+            drops = ReplayedDrops(host, firstDrops, Median(frames));
         }
         if (!File.Exists(store) && File.Exists(stored)) File.Copy(stored, store);
         TryDelete(data);
