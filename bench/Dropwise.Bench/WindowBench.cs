@@ -121,11 +121,13 @@ internal static partial class WindowBench
             if (i == 0) firstLaunchPeak = peak;
             else gamePeaks.Add(peak);
             barePeaks.Add(RunChild("bare-window")["peakRssMb"]!.GetValue<double>());
-            // Drawing as the game does, as many frames and texture bytes as this run of the game.
+            minutes.Add(firstMinute);
+            // Drawing as the game does, as many frames and texture bytes as this run of the game: after
+            // the runs the game's peak is taken from (not the first, which paints the pictures).
+            if (i == 0) continue;
             JsonNode held = firstMinute["texturesHeldAtMostMb"]!;
             floor = RunChild("drawing-floor", firstMinute["frames"]!.ToJsonString(), held["pictures"]!.ToJsonString(), held["fontAtlases"]!.ToJsonString());
             floorPeaks.Add(floor["peakRssMb"]!.GetValue<double>());
-            minutes.Add(firstMinute);
         }
         File.Delete(store);
         double gamePeak = Median(gamePeaks), barePeak = Median(barePeaks), floorPeak = Median(floorPeaks);
