@@ -19,9 +19,12 @@ namespace Dropwise.Bench;
 /// runs in a child process of its own, one window each: frame cost in the game's states against a
 /// bare raylib frame (clear and show) and a render-texture frame (clear a 9:16 target, copy it to
 /// the window), the idle home page's CPU, peak memory against a bare raylib window, launch to first
-/// frame against a bare raylib window's, and the worst frame of a newcomer's first minute.
+/// frame against a bare raylib window's, and the worst frame of a newcomer's first minute. Peak
+/// memory and the first minute are also set beside what the platform itself costs for them (see
+/// WindowBench.Floors.cs): a window drawing as the game draws without the game, and bare and
+/// render-texture frames timed in the minute's own process.
 /// </summary>
-internal static class WindowBench
+internal static partial class WindowBench
 {
     private const int Rounds = 15;
     private const int FramesPerRound = 20;
@@ -104,8 +107,10 @@ internal static class WindowBench
         var worst = new List<double>();
         var gamePeaks = new List<double>();
         var barePeaks = new List<double>();
+        var floorPeaks = new List<double>();
+        var minutes = new List<JsonObject>();
         double firstLaunchPeak = 0;
-        JsonObject? firstMinute = null;
+        JsonObject? firstMinute = null, floor = null;
         string store = Path.Combine(Path.GetTempPath(), $"dropwise-bench-pictures-{Environment.ProcessId}.cache");
         File.Delete(store);
         for (int i = 0; i < FirstMinuteRuns; i++)
@@ -116,9 +121,16 @@ internal static class WindowBench
             if (i == 0) firstLaunchPeak = peak;
             else gamePeaks.Add(peak);
             barePeaks.Add(RunChild("bare-window")["peakRssMb"]!.GetValue<double>());
+            minutes.Add(firstMinute);
+            // Drawing as the game does, as many frames and texture bytes as this run of the game: after
+            // the runs the game's peak is taken from (not the first, which paints the pictures).
+            if (i == 0) continue;
+            JsonNode held = firstMinute["texturesHeldAtMostMb"]!;
+            floor = RunChild("drawing-floor", firstMinute["frames"]!.ToJsonString(), held["pictures"]!.ToJsonString(), held["fontAtlases"]!.ToJsonString());
+            floorPeaks.Add(floor["peakRssMb"]!.GetValue<double>());
         }
         File.Delete(store);
-        double gamePeak = Median(gamePeaks), barePeak = Median(barePeaks);
+        double gamePeak = Median(gamePeaks), barePeak = Median(barePeaks), floorPeak = Median(floorPeaks);
         figures["peakRssOverBareMb"] = new JsonObject
         {
             ["value"] = Math.Round(gamePeak - barePeak, 1),
@@ -128,13 +140,40 @@ internal static class WindowBench
             ["gameRuns"] = Spread(gamePeaks),
             ["bareRuns"] = Spread(barePeaks),
             ["firstLaunchOverBareMb"] = Math.Round(firstLaunchPeak - barePeak, 1),
+            // What drawing as the game does costs before any game code, and how far the game is above it.
+            ["drawingFloorOverBareMb"] = Math.Round(floorPeak - barePeak, 1),
+            ["gameOverDrawingFloorMb"] = Math.Round(gamePeak - floorPeak, 1),
+            ["drawingFloorMb"] = Math.Round(floorPeak, 1),
+            ["drawingFloorRuns"] = Spread(floorPeaks),
+            ["lastDrawingFloor"] = floor?.DeepClone(),
         };
         figures["worstFirstMinuteVsMedian"] = new JsonObject
         {
             ["ratio"] = Math.Round(Median(worst), 2),
             ["runs"] = Spread(worst),
+            // The platform's own frames in the same window and process, after the minute.
+            ["bareFrameVsMedian"] = OverRuns(minutes, "floors", "bareVsMedian", "bareMs"),
+            ["renderTextureFrameVsMedian"] = OverRuns(minutes, "floors", "renderTextureVsMedian", "renderTextureMs"),
+            ["wholeFramesVsRenderTexture"] = OverRuns(minutes, "floors", "wholeVsRenderTexture", "wholeFramesMedianMs", "renderTextureMs"),
+            // Level 1's drops on the first play against the same drops played again in the same process.
+            ["firstDropsVsReplayedDrops"] = OverRuns(minutes, "drops", "worstVsReplayWorst",
+                "firstWorstMs", "replayWorstMs", "firstMedianMs", "replayMedianMs", "firstOver2xMinuteMedian", "replayOver2xMinuteMedian"),
             ["lastRun"] = firstMinute?.DeepClone(),
         };
+    }
+
+    /// <summary>A ratio that each first-minute run reported in <paramref name="group"/>: its median over the runs and
+    /// their spread, with the medians of the figures it was made of.</summary>
+    private static JsonObject OverRuns(List<JsonObject> runs, string group, string ratio, params string[] parts)
+    {
+        List<double> Values(string name) => [.. runs.Select(r => r[group]![name]!.GetValue<double>())];
+        var result = new JsonObject
+        {
+            ["ratio"] = Math.Round(Median(Values(ratio)), 3),
+            ["runs"] = Spread(Values(ratio)),
+        };
+        foreach (string part in parts) result[part] = Math.Round(Median(Values(part)), 3);
+        return result;
     }
 
     /// <summary>A state's frame against one of the baselines measured alongside it.</summary>
@@ -209,11 +248,11 @@ internal static class WindowBench
         return File.Exists(host) ? host : "dotnet";
     }
 
-    /// <summary>A child that plays the game (with the game's runtime configuration), or a bare baseline.</summary>
+    /// <summary>A child that plays the game or draws as it does (with the game's runtime configuration), or a bare baseline.</summary>
     private static JsonObject RunChild(params string[] args)
     {
         string[] child = ["window", "child", .. args];
-        bool game = args[0] is "frames" or "first-minute";
+        bool game = args[0] is "frames" or "first-minute" or "drawing-floor";
         using Process process = Process.Start(game ? AsGame(child) : Self(child))!;
         Task<string> error = process.StandardError.ReadToEndAsync();
         string stdout = process.StandardOutput.ReadToEnd();
@@ -292,6 +331,7 @@ internal static class WindowBench
             "frames" => FrameStates(int.Parse(args[1], Ic), int.Parse(args[2], Ic)),
             "first-minute" => FirstMinute(args[1]),
             "bare-window" => BareWindow(),
+            "drawing-floor" => DrawingFloor(int.Parse(args[1], Ic), double.Parse(args[2], Ic), double.Parse(args[3], Ic)),
             "bare-launch" => BareLaunch(),
             _ => throw new ArgumentException($"unknown bench child '{args[0]}'"),
         };
@@ -318,7 +358,7 @@ internal static class WindowBench
     private static string Recipe(int level) =>
         File.ReadAllText(Path.Combine(GameContent.Default.Directory, "recipes", $"level-{level:000}.script"));
 
-    private static void Play(DesktopHost host, string script) => new ScriptRunner(host).Run(Script.Parse(script));
+    private static void Play(IScriptHost host, string script) => new ScriptRunner(host).Run(Script.Parse(script));
 
     /// <summary>Closes a level's tutorial card if it shows one.</summary>
     private static void CloseTutorial(DesktopHost host)
@@ -536,6 +576,12 @@ internal static class WindowBench
         /// <summary>The regions each frame drew in part (target pixels, rows from the bottom), to see what a busy frame redrew and why.</summary>
         public List<string> FrameRegions { get; } = [];
 
+        /// <summary>How each frame was drawn: "same" (shown again), "part" (its changed regions) or "whole".</summary>
+        public List<string> FrameKinds { get; } = [];
+
+        /// <summary>The most pixel bytes held as textures after any frame, pictures and font atlases together, and their split then.</summary>
+        public (long pictures, long atlases) HeldAtMost { get; private set; }
+
         public World World => host.World;
 
         public float FrameTime => host.FrameTime;
@@ -565,6 +611,9 @@ internal static class WindowBench
             if (GC.CollectionCount(0) - collections is int gcs and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{gcs} collections");
             FrameLoads.Add(note.Length == 0 ? "" : $" ({note})");
             FrameRegions.Add(kind == "part" ? string.Join(" ", host.Renderer.LastRegions.Select(r => $"{r.X0},{r.Y0},{r.X1},{r.Y1}")) : "");
+            FrameKinds.Add(kind);
+            if (host.Renderer.TextureBytes + host.Renderer.FontBytes > HeldAtMost.pictures + HeldAtMost.atlases)
+                HeldAtMost = (host.Renderer.TextureBytes, host.Renderer.FontBytes);
         }
 
         public void Screenshot(string path) => host.Screenshot(path);
@@ -585,29 +634,46 @@ internal static class WindowBench
         if (File.Exists(store)) File.Copy(store, stored);
         double peak, textureMb, fontMb;
         long atlases;
+        int programs;
+        (long pictures, long atlases) heldAtMost;
         var frames = new List<double>();
         var loads = new List<string>();
+        var kinds = new List<string>();
+        JsonObject floors, drops;
+        GCMemoryInfo managed;
+        long allocated;
+        string collections;
         string? jitFile = Environment.GetEnvironmentVariable("DROPWISE_BENCH_JIT");
         using JitWatch? jit = jitFile is null ? null : new JitWatch();
         using (DesktopHost host = OpenGame(HostOptions.DefaultWidth, HostOptions.DefaultHeight, data))
         {
             var timed = new TimedHost(host);
-            var s = new StringBuilder("wait 3\nclick home-play\nwait 1\nclick level-1\nwait 1.6\nclick tutorial-close\nwait 0.4\n");
-            s.Append(Recipe(1)).Append("click plate-toggle\nwait 1.2\nwait 6.5\nclick result-next\nwait 1.5\n");
-            new ScriptRunner(timed).Run(Script.Parse(s.ToString()));
+            Play(timed, "wait 3\nclick home-play\nwait 1\nclick level-1\nwait 1.6\nclick tutorial-close\nwait 0.4\n");
+            // The first drops: from the first paint pressed to just before the plate is turned.
+            int dropsStart = timed.FrameMs.Count;
+            Play(timed, Recipe(1));
+            List<double> firstDrops = timed.FrameMs[dropsStart..];
+            Play(timed, "click plate-toggle\nwait 1.2\nwait 6.5\nclick result-next\nwait 1.5\n");
             CloseTutorial(host);
-            s.Clear().Append(Recipe(2)).Append("click plate-toggle\nwait 8\nkey escape\nwait 0.6\nclick pause-levels\nwait 1\nclick levels-home\nwait 1\n");
-            new ScriptRunner(timed).Run(Script.Parse(s.ToString()));
+            Play(timed, Recipe(2) + "click plate-toggle\nwait 8\nkey escape\nwait 0.6\nclick pause-levels\nwait 1\nclick levels-home\nwait 1\n");
             if (jit is not null) WriteCompiled(jitFile!, jit, timed.FrameStarts);
             // Every frame with its account, to read a slow frame beside its neighbours.
             if (Environment.GetEnvironmentVariable("DROPWISE_BENCH_FRAMES") is string framesFile)
                 File.WriteAllLines(framesFile, timed.FrameMs.Select((ms, i) => $"{i}: {ms:0.0} ms{timed.FrameLoads[i]} @{timed.StartTicks[i] / (double)Stopwatch.Frequency:0.000000} [{timed.FrameRegions[i]}]"));
             frames.AddRange(timed.FrameMs.Skip(1));
             loads.AddRange(timed.FrameLoads.Skip(1));
+            kinds.AddRange(timed.FrameKinds.Skip(1));
             peak = PeakRssMb();
+            (managed, allocated) = (GC.GetGCMemoryInfo(), GC.GetTotalAllocatedBytes());
+            collections = $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
             textureMb = host.Renderer.TextureBytes / (1024.0 * 1024.0);
             fontMb = host.Renderer.FontBytes / (1024.0 * 1024.0);
             atlases = host.Renderer.Loads.atlases;
+            programs = host.Renderer.Programs;
+            heldAtMost = timed.HeldAtMost;
+            // The minute's figures are all taken: what follows only sets them beside the platform's.
+            floors = FrameFloors(host, frames, kinds);
+            drops = ReplayedDrops(host, firstDrops, Median(frames));
         }
         if (!File.Exists(store) && File.Exists(stored)) File.Copy(stored, store);
         TryDelete(data);
@@ -625,15 +691,23 @@ internal static class WindowBench
                 .Select(p => (JsonNode)$"{p.i + 1}: {p.ms:0.0} ms{loads[p.i]}").ToArray()),
             ["peakRssMb"] = peak,
             // Where the memory is at the end: the managed heap, and the pictures held as textures.
-            ["managedCommittedMb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0), 1),
-            ["managedHeapMb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0), 1),
-            ["managedAllocatedMb"] = Math.Round(GC.GetTotalAllocatedBytes() / (1024.0 * 1024.0), 1),
-            ["collections"] = $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}",
+            ["managedCommittedMb"] = Math.Round(managed.TotalCommittedBytes / (1024.0 * 1024.0), 1),
+            ["managedHeapMb"] = Math.Round(managed.HeapSizeBytes / (1024.0 * 1024.0), 1),
+            ["managedAllocatedMb"] = Math.Round(allocated / (1024.0 * 1024.0), 1),
+            ["collections"] = collections,
             ["textureMb"] = Math.Round(textureMb, 1),
             ["fontAtlasMb"] = Math.Round(fontMb, 1),
+            ["texturesHeldAtMostMb"] = new JsonObject
+            {
+                ["pictures"] = Math.Round(heldAtMost.pictures / (1024.0 * 1024.0), 2),
+                ["fontAtlases"] = Math.Round(heldAtMost.atlases / (1024.0 * 1024.0), 2),
+            },
             ["fontAtlasesMade"] = atlases,
+            ["programs"] = programs,
             // Shows that the child ran with the game's runtime configuration.
             ["tieredPgo"] = AppContext.GetData("System.Runtime.TieredPGO")?.ToString() ?? "default",
+            ["floors"] = floors,
+            ["drops"] = drops,
         };
     }
 

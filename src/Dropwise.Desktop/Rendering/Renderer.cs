@@ -83,6 +83,9 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Pixel bytes of the font atlases held now.</summary>
     public long FontBytes => _fonts.Bytes;
 
+    /// <summary>Shader programs linked now, the glyph program's included (for the benchmark's account of memory).</summary>
+    public int Programs => _shaders.PictureProgramsLoaded.Count() + 1;
+
     /// <summary>Frames that were the one before them again, since the start.</summary>
     public long ReusedFrames { get; private set; }
 
