@@ -6,7 +6,8 @@ namespace Dropwise.Desktop.Rendering;
 /// <summary>
 /// GPU copies of the game's images, keyed by the image itself: uploaded on first use and again when
 /// the image's <see cref="ImageData.Version"/> changes. Rows are uploaded bottom row first, so a
-/// texture coordinate's v runs up the image as the engine's does.
+/// texture coordinate's v runs up the image as the engine's does. A grey picture is held in one or two
+/// bytes a texel instead of four (see <see cref="Narrowest"/>).
 /// </summary>
 internal sealed unsafe class TextureCache : IDisposable
 {
@@ -26,6 +27,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private sealed class Entry
     {
         public uint Id;
+        public PixelFormat Format;
         public int Version;
         public long Bytes;
         public long LastUsed;
@@ -39,7 +41,7 @@ internal sealed unsafe class TextureCache : IDisposable
     public TextureCache()
     {
         byte* white = stackalloc byte[] { 255, 255, 255, 255 };
-        White = Upload(white, 1, 1, smooth: false);
+        White = Upload(white, 1, 1, smooth: false, PixelFormat.UncompressedR8G8B8A8);
     }
 
     /// <summary>A 1 × 1 white texture: what an unset sampler reads.</summary>
@@ -66,13 +68,13 @@ internal sealed unsafe class TextureCache : IDisposable
         var key = new Key(image, sprite.Smooth);
         if (!_entries.TryGetValue(key, out Entry? entry))
         {
-            entry = new Entry { Id = UploadFlipped(image, sprite.Smooth), Version = image.Version, Bytes = image.Width * 4L * image.Height };
+            entry = new Entry { Version = image.Version };
+            UploadFlipped(entry, image, sprite.Smooth);
             _entries[key] = entry;
-            Bytes += entry.Bytes;
         }
         else if (entry.Version != image.Version)
         {
-            Reupload(entry.Id, image);
+            Reupload(entry, image, sprite.Smooth);
             entry.Version = image.Version;
         }
         entry.LastUsed = frame;
@@ -108,35 +110,51 @@ internal sealed unsafe class TextureCache : IDisposable
     /// a buffer the size of the largest picture would be kept for the whole run.</summary>
     private const int BandBytes = 256 * 1024;
 
-    private uint UploadFlipped(ImageData image, bool smooth)
+    /// <summary>A new texture for the image in the entry, in the narrowest format that holds it.</summary>
+    private void UploadFlipped(Entry entry, ImageData image, bool smooth)
     {
         Uploads++;
-        uint id;
-        if (image.Width * 4L * image.Height <= BandBytes)
+        int w = image.Width, h = image.Height;
+        if (w * 4L * h <= BandBytes)
         {
-            FlipBand(image, 0, image.Height);
-            fixed (byte* p = _rows) id = Upload(p, image.Width, image.Height, smooth);
+            // One band: the whole picture is in hand before the texture is made, so its format can fit it.
+            FlipBand(image, 0, h);
+            entry.Format = Narrowest(_rows.AsSpan(0, w * 4 * h));
+            int bytes = Pack(_rows.AsSpan(0, w * 4 * h), entry.Format);
+            fixed (byte* p = _rows) entry.Id = Upload(p, w, h, smooth, entry.Format);
+            entry.Bytes = bytes;
         }
         else
         {
-            id = Upload(null, image.Width, image.Height, smooth);
-            WriteBands(id, image);
+            // Larger pictures are read a band at a time, after their texture is made: they stay RGBA.
+            entry.Format = PixelFormat.UncompressedR8G8B8A8;
+            entry.Id = Upload(null, w, h, smooth, entry.Format);
+            entry.Bytes = w * 4L * h;
+            WriteBands(entry.Id, image, entry.Format);
         }
+        Bytes += entry.Bytes;
         // The texture is the copy drawn from now on; a picture that can fetch its pixels again keeps none.
         image.ReleasePixels();
-        return id;
     }
 
-    private void Reupload(uint id, ImageData image)
+    private void Reupload(Entry entry, ImageData image, bool smooth)
     {
-        Uploads++;
         Invalidations++;
-        WriteBands(id, image);
+        if (entry.Format != PixelFormat.UncompressedR8G8B8A8 && !Fits(image, entry.Format))
+        {
+            // Repainted with colour a narrow texture cannot hold: a new texture, in a format that can.
+            Rlgl.UnloadTexture(entry.Id);
+            Bytes -= entry.Bytes;
+            UploadFlipped(entry, image, smooth);
+            return;
+        }
+        Uploads++;
+        WriteBands(entry.Id, image, entry.Format);
         image.ReleasePixels();
     }
 
-    /// <summary>The image into its texture a band of rows at a time, bottom row first.</summary>
-    private void WriteBands(uint id, ImageData image)
+    /// <summary>Whether every pixel of the image survives the format (read a band at a time).</summary>
+    private bool Fits(ImageData image, PixelFormat format)
     {
         int w = image.Width, h = image.Height;
         int band = Math.Max(1, BandBytes / (w * 4));
@@ -144,8 +162,71 @@ internal sealed unsafe class TextureCache : IDisposable
         {
             int rows = Math.Min(band, h - y0);
             FlipBand(image, y0, rows);
+            PixelFormat narrowest = Narrowest(_rows.AsSpan(0, w * 4 * rows));
+            if (BytesPerTexel(narrowest) > BytesPerTexel(format)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>The image into its texture a band of rows at a time, bottom row first.</summary>
+    private void WriteBands(uint id, ImageData image, PixelFormat format)
+    {
+        int w = image.Width, h = image.Height;
+        int band = Math.Max(1, BandBytes / (w * 4));
+        for (int y0 = 0; y0 < h; y0 += band)
+        {
+            int rows = Math.Min(band, h - y0);
+            FlipBand(image, y0, rows);
+            Pack(_rows.AsSpan(0, w * 4 * rows), format);
             // Rows y0.. from the top land at h - y0 - rows.. from the bottom.
-            fixed (byte* p = _rows) Rlgl.UpdateTexture(id, 0, h - y0 - rows, w, rows, PixelFormat.UncompressedR8G8B8A8, p);
+            fixed (byte* p = _rows) Rlgl.UpdateTexture(id, 0, h - y0 - rows, w, rows, format, p);
+        }
+    }
+
+    /// <summary>
+    /// The fewest bytes a texel that hold these RGBA pixels exactly: one (grey, opaque) or two (grey
+    /// and alpha) where red, green and blue are equal in every pixel, clear ones included, else four.
+    /// The driver samples the narrow texture as red in all three colour channels (and one, or green,
+    /// in alpha), so a sampler reads the very values it would from four bytes, filtered alike.
+    /// </summary>
+    internal static PixelFormat Narrowest(ReadOnlySpan<byte> rgba)
+    {
+        bool opaque = true;
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            byte r = rgba[i];
+            if (rgba[i + 1] != r || rgba[i + 2] != r) return PixelFormat.UncompressedR8G8B8A8;
+            opaque &= rgba[i + 3] == 255;
+        }
+        return opaque ? PixelFormat.UncompressedGrayscale : PixelFormat.UncompressedGrayAlpha;
+    }
+
+    internal static int BytesPerTexel(PixelFormat format) => format switch
+    {
+        PixelFormat.UncompressedGrayscale => 1,
+        PixelFormat.UncompressedGrayAlpha => 2,
+        _ => 4,
+    };
+
+    /// <summary>RGBA pixels packed in place to the format's texels, front to back (a texel never
+    /// lands past the pixel it comes from); the packed bytes.</summary>
+    internal static int Pack(Span<byte> rgba, PixelFormat format)
+    {
+        int texels = rgba.Length / 4;
+        switch (format)
+        {
+            case PixelFormat.UncompressedGrayscale:
+                for (int i = 0; i < texels; i++) rgba[i] = rgba[i * 4];
+                return texels;
+            case PixelFormat.UncompressedGrayAlpha:
+                for (int i = 0; i < texels; i++)
+                {
+                    rgba[i * 2] = rgba[i * 4];
+                    rgba[i * 2 + 1] = rgba[i * 4 + 3];
+                }
+                return texels * 2;
+            default:
+                return rgba.Length;
         }
     }
 
@@ -169,9 +250,10 @@ internal sealed unsafe class TextureCache : IDisposable
             src.Slice(r * rowBytes, rowBytes).CopyTo(_rows.AsSpan((rows - 1 - r) * rowBytes, rowBytes));
     }
 
-    private static uint Upload(byte* pixels, int width, int height, bool smooth)
+    private static uint Upload(byte* pixels, int width, int height, bool smooth, PixelFormat format)
     {
-        uint id = Rlgl.LoadTexture(pixels, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        // rlgl sets the narrow formats' channel swizzle and an unpack alignment of one byte.
+        uint id = Rlgl.LoadTexture(pixels, width, height, format, 1);
         if (id == 0) throw new InvalidOperationException($"The graphics driver refused a {width} × {height} texture.");
         int filter = smooth ? Linear : Nearest;
         Rlgl.TextureParameters(id, MagFilter, filter);
