@@ -36,7 +36,6 @@ internal sealed unsafe class TextureCache : IDisposable
     private readonly Dictionary<Key, Entry> _entries = [];
     private readonly List<Key> _stale = [];
     private byte[] _rows = [];
-    private byte[] _fetched = [];
 
     public TextureCache()
     {
@@ -106,9 +105,9 @@ internal sealed unsafe class TextureCache : IDisposable
         _stale.Clear();
     }
 
-    /// <summary>Rows are turned over through a buffer of at most this many bytes, a band at a time:
-    /// a buffer the size of the largest picture would be kept for the whole run.</summary>
-    private const int BandBytes = 256 * 1024;
+    /// <summary>Rows are read and turned over in one buffer of at most this many bytes (an icon's), a
+    /// band at a time: a buffer the size of the largest picture would be kept for the whole run.</summary>
+    private const int BandBytes = 64 * 1024;
 
     /// <summary>A new texture for the image in the entry, in the narrowest format that holds it.</summary>
     private void UploadFlipped(Entry entry, ImageData image, bool smooth)
@@ -117,21 +116,21 @@ internal sealed unsafe class TextureCache : IDisposable
         int w = image.Width, h = image.Height;
         if (w * 4L * h <= BandBytes)
         {
-            // One band: the whole picture is in hand before the texture is made, so its format can fit it.
+            // One band: read once, and its format found on the rows in hand.
             FlipBand(image, 0, h);
             entry.Format = Narrowest(_rows.AsSpan(0, w * 4 * h));
-            int bytes = Pack(_rows.AsSpan(0, w * 4 * h), entry.Format);
+            Pack(_rows.AsSpan(0, w * 4 * h), entry.Format);
             fixed (byte* p = _rows) entry.Id = Upload(p, w, h, smooth, entry.Format);
-            entry.Bytes = bytes;
         }
         else
         {
-            // Larger pictures are read a band at a time, after their texture is made: they stay RGBA.
-            entry.Format = PixelFormat.UncompressedR8G8B8A8;
+            // Larger pictures are read twice, a band at a time: once for their format (most stop at
+            // their first coloured band), then into the texture made for it.
+            entry.Format = NarrowestOf(image);
             entry.Id = Upload(null, w, h, smooth, entry.Format);
-            entry.Bytes = w * 4L * h;
             WriteBands(entry.Id, image, entry.Format);
         }
+        entry.Bytes = (long)w * h * BytesPerTexel(entry.Format);
         Bytes += entry.Bytes;
         // The texture is the copy drawn from now on; a picture that can fetch its pixels again keeps none.
         image.ReleasePixels();
@@ -140,7 +139,7 @@ internal sealed unsafe class TextureCache : IDisposable
     private void Reupload(Entry entry, ImageData image, bool smooth)
     {
         Invalidations++;
-        if (entry.Format != PixelFormat.UncompressedR8G8B8A8 && !Fits(image, entry.Format))
+        if (entry.Format != PixelFormat.UncompressedR8G8B8A8 && BytesPerTexel(NarrowestOf(image)) > BytesPerTexel(entry.Format))
         {
             // Repainted with colour a narrow texture cannot hold: a new texture, in a format that can.
             Rlgl.UnloadTexture(entry.Id);
@@ -153,19 +152,20 @@ internal sealed unsafe class TextureCache : IDisposable
         image.ReleasePixels();
     }
 
-    /// <summary>Whether every pixel of the image survives the format (read a band at a time).</summary>
-    private bool Fits(ImageData image, PixelFormat format)
+    /// <summary>The narrowest format that holds every band of the image.</summary>
+    private PixelFormat NarrowestOf(ImageData image)
     {
         int w = image.Width, h = image.Height;
         int band = Math.Max(1, BandBytes / (w * 4));
-        for (int y0 = 0; y0 < h; y0 += band)
+        PixelFormat widest = PixelFormat.UncompressedGrayscale;
+        for (int y0 = 0; y0 < h && widest != PixelFormat.UncompressedR8G8B8A8; y0 += band)
         {
             int rows = Math.Min(band, h - y0);
             FlipBand(image, y0, rows);
             PixelFormat narrowest = Narrowest(_rows.AsSpan(0, w * 4 * rows));
-            if (BytesPerTexel(narrowest) > BytesPerTexel(format)) return false;
+            if (BytesPerTexel(narrowest) > BytesPerTexel(widest)) widest = narrowest;
         }
-        return true;
+        return widest;
     }
 
     /// <summary>The image into its texture a band of rows at a time, bottom row first.</summary>
@@ -232,22 +232,27 @@ internal sealed unsafe class TextureCache : IDisposable
 
     /// <summary>
     /// Rows <paramref name="y0"/> to <paramref name="y0"/> + <paramref name="rows"/> (from the top) into
-    /// the buffer, last row first; a picture that let its pixels go fetches just those rows.
+    /// the buffer, last row first; a picture that let its pixels go fetches just those rows, in one read.
     /// </summary>
     private void FlipBand(ImageData image, int y0, int rows)
     {
         int rowBytes = image.Width * 4, bytes = rowBytes * rows;
         if (_rows.Length < bytes) _rows = new byte[bytes];
-        ReadOnlySpan<byte> src;
-        if (image.HoldsPixels) src = image.Pixels.AsSpan(y0 * rowBytes, bytes);
-        else
+        Span<byte> band = _rows.AsSpan(0, bytes);
+        image.ReadRows(y0, band);
+        // Turned over in place, a piece of a row pair at a time.
+        Span<byte> swap = stackalloc byte[256];
+        for (int top = 0, bottom = rows - 1; top < bottom; top++, bottom--)
         {
-            if (_fetched.Length < bytes) _fetched = new byte[bytes];
-            image.ReadRows(y0, _fetched.AsSpan(0, bytes));
-            src = _fetched.AsSpan(0, bytes);
+            Span<byte> a = band.Slice(top * rowBytes, rowBytes), b = band.Slice(bottom * rowBytes, rowBytes);
+            for (int at = 0; at < rowBytes; at += swap.Length)
+            {
+                int n = Math.Min(swap.Length, rowBytes - at);
+                a.Slice(at, n).CopyTo(swap);
+                b.Slice(at, n).CopyTo(a.Slice(at, n));
+                swap[..n].CopyTo(b.Slice(at, n));
+            }
         }
-        for (int r = 0; r < rows; r++)
-            src.Slice(r * rowBytes, rowBytes).CopyTo(_rows.AsSpan((rows - 1 - r) * rowBytes, rowBytes));
     }
 
     private static uint Upload(byte* pixels, int width, int height, bool smooth, PixelFormat format)
