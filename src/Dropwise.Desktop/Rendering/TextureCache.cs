@@ -1,3 +1,4 @@
+using System.Numerics;
 using Dropwise.Engine.Rendering;
 using Raylib_cs;
 
@@ -22,7 +23,7 @@ internal sealed unsafe class TextureCache : IDisposable
     /// <summary>Textures not drawn for this many frames are released.</summary>
     public const int KeepFrames = 600;
 
-    private readonly record struct Key(ImageData Image, bool Smooth);
+    private readonly record struct Key(ImageData Image, bool Smooth, bool Trimmed);
 
     private sealed class Entry
     {
@@ -31,6 +32,8 @@ internal sealed unsafe class TextureCache : IDisposable
         public int Version;
         public long Bytes;
         public long LastUsed;
+        /// <summary>The image's pixels the texture holds (rows from the top).</summary>
+        public PixelBoxFromTop Box;
     }
 
     private readonly Dictionary<Key, Entry> _entries = [];
@@ -61,14 +64,30 @@ internal sealed unsafe class TextureCache : IDisposable
     /// </summary>
     public long Invalidations { get; private set; }
 
-    public uint Get(Sprite sprite, long frame)
+    /// <summary>The sprite's texture as an image draws it plainly (trimmed, if the sprite is).</summary>
+    public uint Get(Sprite sprite, long frame) => Get(sprite, frame, trim: true, out _);
+
+    /// <summary>
+    /// The sprite's texture, and the box of its image that the texture holds: the whole image, or,
+    /// when <paramref name="trim"/> is asked of a trimmed sprite of one band, the box around its
+    /// pixels that are not wholly clear (see <see cref="VisibleBox"/>).
+    /// </summary>
+    public uint Get(Sprite sprite, long frame, bool trim, out PixelBoxFromTop box)
     {
         ImageData image = sprite.Image;
-        var key = new Key(image, sprite.Smooth);
-        if (!_entries.TryGetValue(key, out Entry? entry))
+        var key = new Key(image, sprite.Smooth, trim && sprite.Trimmed && image.Width * 4L * image.Height <= BandBytes);
+        if (_entries.TryGetValue(key, out Entry? entry) && entry.Version != image.Version && key.Trimmed)
+        {
+            // The box may have moved with the new pixels: a texture of its own.
+            Invalidations++;
+            Release(key);
+            entry = null;
+        }
+        if (entry is null)
         {
             entry = new Entry { Version = image.Version };
-            UploadFlipped(entry, image, sprite.Smooth);
+            if (key.Trimmed) UploadTrimmed(entry, image, sprite.Smooth);
+            else UploadFlipped(entry, image, sprite.Smooth);
             _entries[key] = entry;
         }
         else if (entry.Version != image.Version)
@@ -77,7 +96,16 @@ internal sealed unsafe class TextureCache : IDisposable
             entry.Version = image.Version;
         }
         entry.LastUsed = frame;
+        box = entry.Box;
         return entry.Id;
+    }
+
+    private void Release(Key key)
+    {
+        Entry entry = _entries[key];
+        Rlgl.UnloadTexture(entry.Id);
+        Bytes -= entry.Bytes;
+        _entries.Remove(key);
     }
 
     /// <summary>
@@ -96,12 +124,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         foreach (KeyValuePair<Key, Entry> pair in _entries)
             if (frame - pair.Value.LastUsed > KeepFrames) _stale.Add(pair.Key);
-        for (int i = 0; i < _stale.Count; i++)
-        {
-            Rlgl.UnloadTexture(_entries[_stale[i]].Id);
-            Bytes -= _entries[_stale[i]].Bytes;
-            _entries.Remove(_stale[i]);
-        }
+        for (int i = 0; i < _stale.Count; i++) Release(_stale[i]);
         _stale.Clear();
     }
 
@@ -131,9 +154,71 @@ internal sealed unsafe class TextureCache : IDisposable
             WriteBands(entry.Id, image, entry.Format);
         }
         entry.Bytes = (long)w * h * BytesPerTexel(entry.Format);
+        entry.Box = new PixelBoxFromTop(0, 0, w, h);
         Bytes += entry.Bytes;
         // The texture is the copy drawn from now on; a picture that can fetch its pixels again keeps none.
         image.ReleasePixels();
+    }
+
+    /// <summary>A one-band image's visible box alone, turned over into its texture.</summary>
+    private void UploadTrimmed(Entry entry, ImageData image, bool smooth)
+    {
+        Uploads++;
+        int w = image.Width, h = image.Height;
+        FlipBand(image, 0, h);
+        // Found on the rows turned over (bottom row first), then counted from the top again.
+        PixelBoxFromTop up = VisibleBox(_rows.AsSpan(0, w * 4 * h), w, h);
+        int bw = up.X1 - up.X0, bh = up.Y1 - up.Y0;
+        // The box's rows to the front, in place: each lands at or before where it was read.
+        for (int r = 0; r < bh; r++)
+            _rows.AsSpan(((up.Y0 + r) * w + up.X0) * 4, bw * 4).CopyTo(_rows.AsSpan(r * bw * 4, bw * 4));
+        Span<byte> held = _rows.AsSpan(0, bw * bh * 4);
+        entry.Format = Narrowest(held);
+        Pack(held, entry.Format);
+        fixed (byte* p = _rows) entry.Id = Upload(p, bw, bh, smooth, entry.Format);
+        entry.Bytes = (long)bw * bh * BytesPerTexel(entry.Format);
+        entry.Box = new PixelBoxFromTop(up.X0, h - up.Y1, up.X1, h - up.Y0);
+        Bytes += entry.Bytes;
+        image.ReleasePixels();
+    }
+
+    /// <summary>
+    /// The box around the pixels of <paramref name="rgba"/> that are not all zero, grown by one pixel
+    /// each way within the image, then to power-of-two sides (the whole image unless its own sides are
+    /// powers of two); one zero pixel when there are none. Outside it every pixel is zero, as is the
+    /// grown rim, so a sampler clamped to the box's edge reads what it read before.
+    /// </summary>
+    internal static PixelBoxFromTop VisibleBox(ReadOnlySpan<byte> rgba, int width, int height)
+    {
+        ReadOnlySpan<uint> pixels = System.Runtime.InteropServices.MemoryMarshal.Cast<byte, uint>(rgba[..(width * height * 4)]);
+        int x0 = width, y0 = height, x1 = -1, y1 = -1;
+        for (int y = 0; y < height; y++)
+        {
+            ReadOnlySpan<uint> row = pixels.Slice(y * width, width);
+            int first = row.IndexOfAnyExcept(0u);
+            if (first < 0) continue;
+            int last = row.LastIndexOfAnyExcept(0u);
+            if (y0 == height) y0 = y;
+            y1 = y;
+            x0 = Math.Min(x0, first);
+            x1 = Math.Max(x1, last);
+        }
+        if (!BitOperations.IsPow2(width) || !BitOperations.IsPow2(height)) return new PixelBoxFromTop(0, 0, width, height);
+        if (x1 < 0) return new PixelBoxFromTop(0, 0, 1, 1);
+        (int left, int right) = PowerOfTwoSpan(x0 - 1, x1 + 2, width);
+        (int top, int bottom) = PowerOfTwoSpan(y0 - 1, y1 + 2, height);
+        return new PixelBoxFromTop(left, top, right, bottom);
+    }
+
+    /// <summary>A span of a power-of-two length within 0..<paramref name="limit"/> (itself one) that
+    /// holds <paramref name="from"/>..<paramref name="to"/> (clipped to the limit).</summary>
+    private static (int from, int to) PowerOfTwoSpan(int from, int to, int limit)
+    {
+        from = Math.Max(0, from);
+        to = Math.Min(limit, to);
+        int length = Math.Min(limit, (int)BitOperations.RoundUpToPowerOf2((uint)(to - from)));
+        int start = Math.Clamp(from - (length - (to - from)) / 2, 0, limit - length);
+        return (start, start + length);
     }
 
     private void Reupload(Entry entry, ImageData image, bool smooth)
@@ -277,7 +362,7 @@ internal sealed unsafe class TextureCache : IDisposable
     {
         var entries = new Dictionary<Key, Entry>();
         var stale = new List<Key>();
-        var key = new Key(new ImageData(1, 1), Smooth: false);
+        var key = new Key(new ImageData(1, 1), Smooth: false, Trimmed: false);
         entries[key] = new Entry();
         for (int i = 0; i < 5; i++)
             foreach (KeyValuePair<Key, Entry> pair in entries) stale.Add(pair.Key);
