@@ -367,9 +367,18 @@ internal sealed unsafe class Renderer : IDisposable
             return;
         }
 
-        uint texture = cmd.Sprite is { } sprite ? _textures.Get(sprite, _frame) : _textures.White;
+        // A trimmed picture drawn plainly is read from a texture of its visible box alone.
+        bool trim = cmd.Fill == FillMethod.None && !outline;
+        PixelBoxFromTop held = default;
+        uint texture = cmd.Sprite is { } sprite ? _textures.Get(sprite, _frame, trim, out held) : _textures.White;
         _batch.SetState(_shaders.ShapeFor(shapes), texture);
         var extra = new Vector4(cmd.OutlineWidth, cmd.Sprite is null ? DrawMode.Shape : DrawMode.TexturedShape, outline ? 1f : 0f, 1f);
+        if (trim && cmd.Sprite is { } whole && HeldBoxMap(whole.Image, held) is { } map)
+        {
+            // No fill and no outline: the fill's free fields and the outline's width carry the map.
+            fill = new Vector4(0f, -map.X, map.Y, map.Z);
+            extra.X = map.W;
+        }
         PixelBox? hole = _holes.Hidden(index, m, min - margin, max + margin);
         if (cmd.Sprite is { } picture && cmd.Fill == FillMethod.None && !outline && Holes.ClearHole(m, min, max, picture) is { } clear
             && (hole is null || clear.Area > hole.Value.Area))
@@ -392,6 +401,22 @@ internal sealed unsafe class Renderer : IDisposable
         }
         EmitShapeQuad(m, min - margin, max + margin, Vector2.Zero, min, max, rect, shape, fill,
             Colour8.From(cmd.Color), Colour8.From(cmd.Outline), extra);
+    }
+
+    /// <summary>
+    /// The whole picture's uv turned into that of a texture holding only <paramref name="held"/> of
+    /// <paramref name="image"/> (scale x, y, then offset x, y), null when it holds all. The shader
+    /// maps each pixel's uv: the box's sides are powers of two, as are the picture's, so the scale
+    /// is exact, and the offset, a whole number of texels, is taken away exactly near the box. Every
+    /// screen pixel reads the same texels with the same weights as from the whole picture; farther
+    /// out the clamped edge is clear, as the picture is there.
+    /// </summary>
+    private static Vector4? HeldBoxMap(ImageData image, PixelBoxFromTop held)
+    {
+        int w = image.Width, h = image.Height, bw = held.X1 - held.X0, bh = held.Y1 - held.Y0;
+        if (bw == w && bh == h) return null;
+        // Rows count from the top; v runs up the picture.
+        return new Vector4((float)w / bw, (float)h / bh, (float)held.X0 / bw, (float)(h - held.Y1) / bh);
     }
 
     /// <summary>
@@ -484,7 +509,7 @@ internal sealed unsafe class Renderer : IDisposable
             (string name, Sprite? sprite) = material.TextureAt(i);
             int loc = program.MaterialLocation(material.Shader, name);
             if (loc < 0) continue;
-            uint id = sprite is null ? _textures.White : _textures.Get(sprite, _frame);
+            uint id = sprite is null ? _textures.White : _textures.Get(sprite, _frame, trim: false, out _);
             Rlgl.ActiveTextureSlot(unit);
             Rlgl.EnableTexture(id);
             int u = unit++;
@@ -552,7 +577,7 @@ internal sealed unsafe class Renderer : IDisposable
         ReadOnlySpan<Particle> particles = system.Particles;
         ParticleLook look = system.Look;
         if (look == ParticleLook.Sprite && cmd.Sprite is null) look = ParticleLook.Circle;
-        uint texture = look == ParticleLook.Sprite ? _textures.Get(cmd.Sprite!, _frame) : _textures.White;
+        uint texture = look == ParticleLook.Sprite ? _textures.Get(cmd.Sprite!, _frame, trim: false, out _) : _textures.White;
         float alphaOverOutput = 1f;
         ShapeSet shapes = look is ParticleLook.Square or ParticleLook.Strip or ParticleLook.Sprite ? ShapeSet.Boxes : ShapeSet.Ellipses;
         if (cmd.Material is { } material)

@@ -67,7 +67,8 @@ internal static class TestPatternScene
     public static readonly (Vector2 centre, Vector2 size) SpriteBox = (new(200, 850), new(240, 240));
     public static readonly (Vector2 centre, Vector2 size) TexturedMaterial = (new(880, 1480), new(120, 120));
     public static readonly (Vector2 centre, Vector2 size) Repainted = (new(540, 800), new(60, 60));
-    public static readonly Rgba RepaintedBefore = Rgba.FromBytes(0xFF, 0x00, 0x00);
+    // Grey first, so that it is held in a narrow texture and the repaint's colour needs a wider one.
+    public static readonly Rgba RepaintedBefore = Rgba.FromBytes(0x80, 0x80, 0x80);
     public static readonly Rgba RepaintedAfter = Rgba.FromBytes(0x30, 0x90, 0xF0);
     /// <summary>The frame in which the repainted image changes.</summary>
     public const int RepaintFrame = 2;

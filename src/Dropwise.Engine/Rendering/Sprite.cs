@@ -204,5 +204,11 @@ public sealed class Sprite
     /// <summary>Sample with smoothing (true) or keep hard pixel edges (false).</summary>
     public bool Smooth { get; init; } = true;
 
+    /// <summary>
+    /// Its texture may keep only the box of pixels that are not wholly clear (the rest draws
+    /// nothing), drawn where that box lies in the whole picture; its pixels stay whole.
+    /// </summary>
+    public bool Trimmed { get; init; }
+
     public override string ToString() => Name;
 }

@@ -37,9 +37,15 @@ public static class ResultArt
     private static Sprite[] Frames(string name, int count, Func<int, Painter> paint)
     {
         var frames = new Sprite[count];
-        Parallel.For(0, count, frame => frames[frame] = Art.Cached(name + "-" + frame, () => paint(frame).ToSprite(name + "-" + frame)));
+        Parallel.For(0, count, frame => frames[frame] = Trimmed(Art.Cached(name + "-" + frame, () => paint(frame).ToSprite(name + "-" + frame))));
         return frames;
     }
+
+    // Rewards are drawn mostly around a clear border, and several flip-books are held at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Sprite, Sprite> TrimmedOnes = new();
+
+    private static Sprite Trimmed(Sprite picture) =>
+        TrimmedOnes.GetOrAdd(picture, p => new Sprite(p.Name, p.Image) { Smooth = p.Smooth, Trimmed = true });
 
     // ---- coin --------------------------------------------------------------------------------
 
