@@ -316,6 +316,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 fields["framesShownInPart"] = FramesShownInPart;
                 fields["screenPath"] = ScreenPath;
                 fields["fontAtlasesMade"] = _fonts.Loads;
+                fields["fontAtlasesMadeWhileDrawing"] = _fonts.LoadsWhileDrawing;
             });
             runner.Run(script);
         }
