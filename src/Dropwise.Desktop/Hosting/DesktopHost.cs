@@ -486,7 +486,12 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         if (fps > 0)
         {
             double left = 1.0 / fps - Stopwatch.GetElapsedTime(_frameEndedAt).TotalSeconds;
-            if (left > 0) Raylib.WaitTime(left);
+            if (left > 0)
+            {
+                // The frame is on the screen: nothing is drawn until the wait is over.
+                _freed?.Waiting(left);
+                Raylib.WaitTime(left);
+            }
         }
         _frameEndedAt = Stopwatch.GetTimestamp();
         Raylib.PollInputEvents();
