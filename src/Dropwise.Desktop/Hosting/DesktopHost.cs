@@ -345,7 +345,11 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>One whole frame: input, the world's frame, drawing, end of frame, then the window.</summary>
     public void RunFrame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            _window.TrackNow();
+            Raylib.ToggleBorderlessWindowed();
+        }
         ViewportRect viewport = CurrentViewport();
         if (!viewport.IsEmpty)
         {
@@ -490,7 +494,8 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             {
                 // The frame is on the screen: nothing is drawn until the wait is over.
                 _freed?.Waiting(left);
-                Raylib.WaitTime(left);
+                _window.TrackWhileWaiting();
+                Raylib.WaitTime(Math.Max(0.0, 1.0 / fps - Stopwatch.GetElapsedTime(_frameEndedAt).TotalSeconds));
             }
         }
         _frameEndedAt = Stopwatch.GetTimestamp();
