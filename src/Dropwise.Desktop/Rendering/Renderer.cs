@@ -281,17 +281,43 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _batch.BeginFrame(target.Texture.Width, target.Texture.Height);
+        _batch.SetScissor(0, 0, 1, 1);
         foreach (ShaderProgram program in _shaders.PictureProgramsLoaded)
         {
             _batch.SetState(program, _textures.White);
-            _batch.SetScissor(0, 0, 1, 1);
-            Span<QuadVertex> q = _batch.AddQuad();
-            q[1].Position = new Vector3(1f, 0f, 0f);
-            q[2].Position = new Vector3(1f, 1f, 0f);
-            q[3].Position = new Vector3(0f, 1f, 0f);
+            WarmPixel();
+        }
+        // The rasteriser builds other code for a picture sampled smoothly at a size not a power of two
+        // than for the white pixel: the shape programs draw such pictures, and the stains their frames.
+        uint picture = _textures.Get(WarmPicture, _frame);
+        for (int set = 0; set < 3; set++)
+        {
+            _batch.SetState(_shaders.ShapeFor((ShapeSet)set), picture);
+            WarmPixel();
+        }
+        foreach (ShaderProgram program in _shaders.PictureProgramsLoaded)
+        {
+            if (program.Members is not null || program.Location(WarmPictureName) < 0) continue;
+            var material = new Material(program.Name);
+            material.SetTexture(WarmPictureName, WarmPicture);
+            _batch.SetMaterial(program, material, Vector2.One, _textures.White);
+            WarmPixel();
         }
         _batch.EndFrame(FrameChange.Whole, _fingerprint);
         Raylib.EndTextureMode();
+    }
+
+    private const string WarmPictureName = "_Tex";
+
+    private static readonly Sprite WarmPicture = new("warm picture", new ImageData(3, 3)) { Smooth = true };
+
+    /// <summary>One pixel, in the corner the scissor box leaves.</summary>
+    private void WarmPixel()
+    {
+        Span<QuadVertex> q = _batch.AddQuad();
+        q[1].Position = new Vector3(1f, 0f, 0f);
+        q[2].Position = new Vector3(1f, 1f, 0f);
+        q[3].Position = new Vector3(0f, 1f, 0f);
     }
 
     private void DrawShape(in DrawCommand cmd, int index)
