@@ -30,9 +30,6 @@ internal sealed class FontAtlas
     public long Bytes => (long)TextureWidth * (long)TextureHeight;
 
     public long LastUsed { get; set; }
-
-    /// <summary>Uploaded ahead on a guess and not drawn since: let go if not drawn soon.</summary>
-    public bool Guess { get; set; }
 }
 
 /// <summary>
@@ -114,8 +111,6 @@ internal sealed unsafe class FontLibrary : IDisposable
     private bool _workersStarted;
     private long _frame;
     private long _maxBytes = BytesAt540;
-    // Atlases uploaded on a guess and not drawn yet.
-    private int _guesses;
 
     public FontLibrary(string fontFolder)
     {
@@ -242,16 +237,7 @@ internal sealed unsafe class FontLibrary : IDisposable
                 waiting.UntilUsed |= untilUsed;
                 return;
             }
-            if (_atlases.TryGetValue(key, out FontAtlas? made))
-            {
-                if (untilUsed && made.Guess)
-                {
-                    made.Guess = false;
-                    _guesses--;
-                }
-                return;
-            }
-            if (_queue.IsAddingCompleted) return;
+            if (_atlases.ContainsKey(key) || _queue.IsAddingCompleted) return;
             var job = new AtlasJob(weight, size, set, _frame, untilUsed);
             _pending[key] = job;
             _queue.Add(job);
@@ -305,11 +291,6 @@ internal sealed unsafe class FontLibrary : IDisposable
             }
         }
         atlas.LastUsed = frame;
-        if (atlas.Guess)
-        {
-            atlas.Guess = false;
-            _guesses--;
-        }
         return atlas;
     }
 
@@ -317,9 +298,11 @@ internal sealed unsafe class FontLibrary : IDisposable
     public static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(0.2);
 
     /// <summary>
-    /// Uploads atlases rasterised ahead, so that the frame that first draws one need not (drawing
-    /// thread, on a frame with time to spare): one, and more while <see cref="AheadBudget"/> lasts.
-    /// A guess uploaded is let go as it would have been if not drawn soon. True when any was uploaded.
+    /// Uploads atlases rasterised ahead for text sure to be drawn, so that the frame that first draws
+    /// one need not (drawing thread, on a frame with time to spare): one, and more while
+    /// <see cref="AheadBudget"/> lasts. Guesses stay pixels until drawn, and are dropped if they never
+    /// are: the upload left to the frame that draws one costs it a tenth of a millisecond or two. True
+    /// when any was uploaded.
     /// </summary>
     public bool UploadAhead(long frame)
     {
@@ -330,13 +313,6 @@ internal sealed unsafe class FontLibrary : IDisposable
             FontAtlas atlas;
             using (AtlasPixels pixels = job.Result.Task.Result) atlas = Upload(pixels);
             atlas.LastUsed = frame;
-            atlas.Guess = !job.UntilUsed;
-            // A guess counts its wait from when it was asked for, as it did while still pixels.
-            if (atlas.Guess)
-            {
-                atlas.LastUsed = job.Frame;
-                _guesses++;
-            }
             lock (_lock) _atlases[key] = atlas;
             Loads++;
             any = true;
@@ -345,14 +321,14 @@ internal sealed unsafe class FontLibrary : IDisposable
         return any;
     }
 
-    /// <summary>A job rasterised and waiting for its upload, taken from those pending.</summary>
+    /// <summary>A job for text sure to be drawn, rasterised and waiting for its upload, taken from those pending.</summary>
     private bool TakeReady(out int key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AtlasJob? job)
     {
         lock (_lock)
         {
             foreach (KeyValuePair<int, AtlasJob> pair in _pending)
             {
-                if (!pair.Value.Result.Task.IsCompletedSuccessfully) continue;
+                if (!pair.Value.UntilUsed || !pair.Value.Result.Task.IsCompletedSuccessfully) continue;
                 (key, job) = (pair.Key, pair.Value);
                 _pending.Remove(key);
                 return true;
@@ -393,11 +369,6 @@ internal sealed unsafe class FontLibrary : IDisposable
             if (oldestKey < 0) break;
             bytes -= Drop(oldestKey);
         }
-        if (_guesses > 0)
-        {
-            foreach (KeyValuePair<int, FontAtlas> pair in _atlases)
-                if (pair.Value.Guess && frame - pair.Value.LastUsed > PrefetchFrames) Drop(pair.Key);
-        }
         if (_pending.Count == 0) return;
         lock (_lock)
         {
@@ -412,7 +383,6 @@ internal sealed unsafe class FontLibrary : IDisposable
         FontAtlas dropped = _atlases[key];
         Rlgl.UnloadTexture(dropped.TextureId);
         lock (_lock) _atlases.Remove(key);
-        if (dropped.Guess) _guesses--;
         return dropped.Bytes;
     }
 
