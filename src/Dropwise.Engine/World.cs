@@ -88,6 +88,9 @@ public sealed class World
     /// <summary>Pictures about to be shown, for the renderer to take up ahead.</summary>
     public PicturesAhead PicturesAhead { get; } = new();
 
+    /// <summary>Texts that may show at any moment, for the renderer to make their glyphs ahead.</summary>
+    public TextsAhead TextsAhead { get; } = new();
+
     public ILog Log { get; }
 
     public IRandom Random { get; }

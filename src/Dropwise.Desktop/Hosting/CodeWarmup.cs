@@ -279,6 +279,12 @@ internal static class CodeWarmup
         keys.Clear();
         PixelRect? clip = new PixelRect(0f, 0f, 1f, 1f);
         _ = clip.Value.xMax;
+        // A shared program's uniforms by member, first looked up (and the map grown) when a page shows its materials.
+        var members = new Dictionary<(int, string), int>();
+        for (int i = 0; i < 8; i++) members[(i, "_Warm")] = i;
+        _ = members.TryGetValue((1, "_Warm"), out int member) ? member : 0;
+        // The pixel a comparison reads back from the drawn frame.
+        RuntimeHelpers.PrepareMethod(typeof((byte, byte, byte, byte)).GetConstructor([typeof(byte), typeof(byte), typeof(byte), typeof(byte)])!.MethodHandle);
         // Growing arrays: material properties, the draw list, the batch's runs and items, a frame's kept state.
         Grown<float>();
         Grown<Rgba>();

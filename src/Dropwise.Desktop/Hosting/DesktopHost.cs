@@ -316,6 +316,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 fields["framesShownInPart"] = FramesShownInPart;
                 fields["screenPath"] = ScreenPath;
                 fields["fontAtlasesMade"] = _fonts.Loads;
+                fields["fontAtlasesMadeWhileDrawing"] = _fonts.LoadsWhileDrawing;
             });
             runner.Run(script);
         }
@@ -344,7 +345,11 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
     /// <summary>One whole frame: input, the world's frame, drawing, end of frame, then the window.</summary>
     public void RunFrame()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        {
+            _window.TrackNow();
+            Raylib.ToggleBorderlessWindowed();
+        }
         ViewportRect viewport = CurrentViewport();
         if (!viewport.IsEmpty)
         {
@@ -485,7 +490,13 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         if (fps > 0)
         {
             double left = 1.0 / fps - Stopwatch.GetElapsedTime(_frameEndedAt).TotalSeconds;
-            if (left > 0) Raylib.WaitTime(left);
+            if (left > 0)
+            {
+                // The frame is on the screen: nothing is drawn until the wait is over.
+                _freed?.Waiting(left);
+                _window.TrackWhileWaiting();
+                Raylib.WaitTime(Math.Max(0.0, 1.0 / fps - Stopwatch.GetElapsedTime(_frameEndedAt).TotalSeconds));
+            }
         }
         _frameEndedAt = Stopwatch.GetTimestamp();
         Raylib.PollInputEvents();

@@ -144,24 +144,58 @@ internal sealed class RememberedWindow
             (int x, int y) = WindowMemory.Clamp(r with { Width = Width, Height = Height }, WindowMemory.Monitors());
             Raylib.SetWindowPosition(x, y);
         }
-        Track();
+        Follow(TimeSpan.Zero);
     }
 
-    /// <summary>Follows the window each frame; while it fills the screen its windowed place is kept.</summary>
-    public void Track()
+    /// <summary>How old the window's place may grow while the frame thread waits between frames.</summary>
+    public static readonly TimeSpan PlaceAgeWhileWaiting = TimeSpan.FromSeconds(0.25);
+
+    /// <summary>How old it may grow where frames leave no such wait.</summary>
+    public static readonly TimeSpan PlaceAge = TimeSpan.FromSeconds(1);
+
+    private long _placeReadAt;
+
+    /// <summary>Times the window's place was read from the display.</summary>
+    public long PlaceReads { get; private set; }
+
+    /// <summary>
+    /// Follows the window each frame; while it fills the screen its windowed place is kept. Its state
+    /// and size are the window library's own, but its place is a round trip to the display, which
+    /// answers only once it has put the last frame on the screen: so the place is read now and then
+    /// (<see cref="PlaceAge"/>), in the waits between frames where there are any, and whenever it is
+    /// stored or reported.
+    /// </summary>
+    public void Track() => Follow(PlaceAge);
+
+    /// <summary>The frame thread is about to wait for its next frame: the place is read now if it is due soon.</summary>
+    public void TrackWhileWaiting() => Follow(PlaceAgeWhileWaiting);
+
+    private void Follow(TimeSpan placeAge)
     {
         _fullscreen = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) || Raylib.IsWindowFullscreen();
         if (_fullscreen || Raylib.IsWindowMinimized()) return;
-        Vector2 at = Raylib.GetWindowPosition();
         int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
-        if (w >= HostCommandLine.MinSide && h >= HostCommandLine.MinSide) _windowed = new WindowPlacement((int)at.X, (int)at.Y, w, h, false);
+        if (w < HostCommandLine.MinSide || h < HostCommandLine.MinSide) return;
+        (int x, int y) = (_windowed.X, _windowed.Y);
+        if (_windowed.Width == 0 || System.Diagnostics.Stopwatch.GetElapsedTime(_placeReadAt) >= placeAge)
+        {
+            Vector2 at = Raylib.GetWindowPosition();
+            (x, y) = ((int)at.X, (int)at.Y);
+            _placeReadAt = System.Diagnostics.Stopwatch.GetTimestamp();
+            PlaceReads++;
+        }
+        _windowed = new WindowPlacement(x, y, w, h, false);
     }
+
+    /// <summary>Reads where the window is now, before it may leave its windowed place (full screen).</summary>
+    public void TrackNow() => Follow(TimeSpan.Zero);
 
     public WindowPlacement Current => _windowed with { Fullscreen = _fullscreen };
 
     /// <summary>Stores the window for the next start; a store that cannot be written only costs the memory.</summary>
     public void Save(KeyValueStore prefs, ILog log)
     {
+        TrackNow();
         if (_windowed.Width == 0) return;
         try
         {
@@ -175,11 +209,13 @@ internal sealed class RememberedWindow
 
     public void Report(IDictionary<string, object?> fields)
     {
+        TrackNow();
         WindowPlacement now = Current;
         fields["windowX"] = now.X;
         fields["windowY"] = now.Y;
         fields["windowWidth"] = now.Width;
         fields["windowHeight"] = now.Height;
         fields["fullscreen"] = now.Fullscreen;
+        fields["windowPlaceReads"] = PlaceReads;
     }
 }

@@ -55,8 +55,9 @@ internal sealed class AtlasJob(FontWeight weight, int size, GlyphSet set, long f
 
     public long Frame { get; } = frame;
 
-    /// <summary>Kept until its size is drawn, however long that takes (else dropped after a while).</summary>
-    public bool UntilUsed { get; } = untilUsed;
+    /// <summary>Kept until its size is drawn, however long that takes (else dropped after a while);
+    /// a guess becomes sure when its size is asked for again as such (under the library's lock).</summary>
+    public bool UntilUsed { get; set; } = untilUsed;
 
     public TaskCompletionSource<AtlasPixels> Result { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
@@ -223,7 +224,7 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     /// <summary>Starts rasterising the atlas for text of <paramref name="pixelSize"/> pixels on a
     /// worker, unless it is made or under way (any thread). <paramref name="untilUsed"/>: a size that
-    /// will surely be drawn, kept however long that takes.</summary>
+    /// will surely be drawn, kept however long that takes (one only guessed so far becomes sure).</summary>
     public void Prefetch(FontWeight weight, float pixelSize, GlyphSet set, bool untilUsed) => PrefetchBucket(weight, Bucket(pixelSize), set, untilUsed);
 
     private void PrefetchBucket(FontWeight weight, int size, GlyphSet set, bool untilUsed = false)
@@ -231,7 +232,12 @@ internal sealed unsafe class FontLibrary : IDisposable
         int key = Key(weight, size, set);
         lock (_lock)
         {
-            if (_atlases.ContainsKey(key) || _pending.ContainsKey(key) || _queue.IsAddingCompleted) return;
+            if (_pending.TryGetValue(key, out AtlasJob? waiting))
+            {
+                waiting.UntilUsed |= untilUsed;
+                return;
+            }
+            if (_atlases.ContainsKey(key) || _queue.IsAddingCompleted) return;
             var job = new AtlasJob(weight, size, set, _frame, untilUsed);
             _pending[key] = job;
             _queue.Add(job);
@@ -272,6 +278,7 @@ internal sealed unsafe class FontLibrary : IDisposable
                 atlas = Upload(pixels);
             lock (_lock) _atlases[key] = atlas;
             Loads++;
+            LoadsWhileDrawing++;
             if (frame > 1 || job is null)
             {
                 // A size that was not foreseen, or first asked for in play, is most often text growing
@@ -285,6 +292,50 @@ internal sealed unsafe class FontLibrary : IDisposable
         }
         atlas.LastUsed = frame;
         return atlas;
+    }
+
+    /// <summary>Time a frame with time to spare gives to uploading atlases ahead (at least one is uploaded).</summary>
+    public static readonly TimeSpan AheadBudget = TimeSpan.FromMilliseconds(0.2);
+
+    /// <summary>
+    /// Uploads atlases rasterised ahead for text sure to be drawn, so that the frame that first draws
+    /// one need not (drawing thread, on a frame with time to spare): one, and more while
+    /// <see cref="AheadBudget"/> lasts. Guesses stay pixels until drawn, and are dropped if they never
+    /// are: the upload left to the frame that draws one costs it a tenth of a millisecond or two. True
+    /// when any was uploaded.
+    /// </summary>
+    public bool UploadAhead(long frame)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        bool any = false;
+        while (TakeReady(out int key, out AtlasJob? job))
+        {
+            FontAtlas atlas;
+            using (AtlasPixels pixels = job.Result.Task.Result) atlas = Upload(pixels);
+            atlas.LastUsed = frame;
+            lock (_lock) _atlases[key] = atlas;
+            Loads++;
+            any = true;
+            if (System.Diagnostics.Stopwatch.GetElapsedTime(start) >= AheadBudget) break;
+        }
+        return any;
+    }
+
+    /// <summary>A job for text sure to be drawn, rasterised and waiting for its upload, taken from those pending.</summary>
+    private bool TakeReady(out int key, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out AtlasJob? job)
+    {
+        lock (_lock)
+        {
+            foreach (KeyValuePair<int, AtlasJob> pair in _pending)
+            {
+                if (!pair.Value.UntilUsed || !pair.Value.Result.Task.IsCompletedSuccessfully) continue;
+                (key, job) = (pair.Key, pair.Value);
+                _pending.Remove(key);
+                return true;
+            }
+        }
+        (key, job) = (0, null);
+        return false;
     }
 
     private AtlasPixels Rasterise(FontWeight weight, int size, GlyphSet set)
@@ -316,10 +367,7 @@ internal sealed unsafe class FontLibrary : IDisposable
                 }
             }
             if (oldestKey < 0) break;
-            FontAtlas dropped = _atlases[oldestKey];
-            Rlgl.UnloadTexture(dropped.TextureId);
-            lock (_lock) _atlases.Remove(oldestKey);
-            bytes -= dropped.Bytes;
+            bytes -= Drop(oldestKey);
         }
         if (_pending.Count == 0) return;
         lock (_lock)
@@ -327,6 +375,15 @@ internal sealed unsafe class FontLibrary : IDisposable
             foreach (KeyValuePair<int, AtlasJob> pair in _pending)
                 if (!pair.Value.UntilUsed && frame - pair.Value.Frame > PrefetchFrames && Forget(pair.Value)) _pending.Remove(pair.Key);
         }
+    }
+
+    /// <summary>Lets go of an atlas not drawn this frame; its bytes.</summary>
+    private long Drop(int key)
+    {
+        FontAtlas dropped = _atlases[key];
+        Rlgl.UnloadTexture(dropped.TextureId);
+        lock (_lock) _atlases.Remove(key);
+        return dropped.Bytes;
     }
 
     /// <summary>Gives back a job's pixels, or stops it before it starts; false while a worker is on it.</summary>
@@ -361,6 +418,9 @@ internal sealed unsafe class FontLibrary : IDisposable
 
     /// <summary>Atlases made so far: new pixels, perhaps under a texture id used before.</summary>
     public long Loads { get; private set; }
+
+    /// <summary>Atlases of those made by the frame that first draws them, not ahead.</summary>
+    public long LoadsWhileDrawing { get; private set; }
 
     private static FontAtlas Upload(AtlasPixels atlas)
     {

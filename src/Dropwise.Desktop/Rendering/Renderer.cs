@@ -108,7 +108,7 @@ internal sealed unsafe class Renderer : IDisposable
     public void Render(World world, RenderTexture2D target)
     {
         _frame++;
-        long uploadsBefore = _textures.Uploads;
+        long uploadsBefore = _textures.Uploads, atlasesBefore = _fonts.Loads;
         _time = (float)world.Time.Time;
         _twins = world.Twins;
         SceneDrawer.Build(world, _list);
@@ -182,22 +182,25 @@ internal sealed unsafe class Renderer : IDisposable
 
         _textures.Trim(_frame);
         _fonts.Trim(_frame);
-        if (TimeToSpare(change, width * (long)height, uploadsBefore)) TakeUpAhead(world.PicturesAhead);
+        while (world.TextsAhead.TryTake(out SceneObject root)) PrefetchBelow(world, root, _fonts, untilUsed: true);
+        if (TimeToSpare(change, width * (long)height, uploadsBefore, atlasesBefore)) TakeUpAhead(world.PicturesAhead);
     }
 
     /// <summary>
-    /// Whether this frame can take a picture up ahead: it uploaded none of its own and drew at most a
-    /// part of the target (a page sliding in is drawn whole, and is the busiest kind of frame).
+    /// Whether this frame can take a picture or an atlas up ahead: it uploaded none of its own and drew
+    /// at most a part of the target (a page sliding in is drawn whole, and is the busiest kind of frame).
     /// </summary>
-    private bool TimeToSpare(FrameChange change, long targetPixels, long uploadsBefore) =>
-        _textures.Uploads == uploadsBefore
+    private bool TimeToSpare(FrameChange change, long targetPixels, long uploadsBefore, long atlasesBefore) =>
+        _textures.Uploads == uploadsBefore && _fonts.Loads == atlasesBefore
         && (change == FrameChange.Same || (change == FrameChange.Regions && _fingerprint.PixelsToDraw * 2 <= targetPixels));
 
-    /// <summary>Uploads the next picture the game expects to show that is not held yet (one a frame: each is a fraction of a millisecond).</summary>
+    /// <summary>Uploads the next picture the game expects to show that is not held yet, else an atlas
+    /// rasterised ahead for text sure to show (one a frame: each is a fraction of a millisecond).</summary>
     private void TakeUpAhead(PicturesAhead ahead)
     {
         while (ahead.TryTake(out Sprite picture))
             if (_textures.UploadAhead(picture, _frame)) return;
+        _fonts.UploadAhead(_frame);
     }
 
     private void Clear() => Raylib.ClearBackground(_clearColour);
@@ -241,22 +244,24 @@ internal sealed unsafe class Renderer : IDisposable
             if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, fonts.SetFor(text.text), untilUsed: true);
         }
         IReadOnlyList<SceneObject> roots = world.Scene.Roots;
-        for (int i = 0; i < roots.Count; i++) PrefetchHidden(world, roots[i], fonts);
+        for (int i = 0; i < roots.Count; i++) PrefetchBelow(world, roots[i], fonts, untilUsed: false);
     }
 
-    private static void PrefetchHidden(World world, SceneObject obj, FontLibrary fonts)
+    /// <summary>Asks for the atlases of the texts at and below <paramref name="obj"/>, at the sizes they
+    /// would be drawn now; those sure to be drawn (<paramref name="untilUsed"/>) only where switched on.</summary>
+    private static void PrefetchBelow(World world, SceneObject obj, FontLibrary fonts, bool untilUsed)
     {
-        if (obj.IsDestroyed) return;
+        if (obj.IsDestroyed || (untilUsed && !obj.ActiveSelf)) return;
         IReadOnlyList<Component> components = obj.Components;
         for (int i = 0; i < components.Count; i++)
         {
             if (components[i] is not Text { FontSize: > 0f } text) continue;
             Matrix3x2 m = SceneDrawer.ObjectToPixels(world, obj);
             float pixels = TextDrawer.AtlasPixels(text, new Vector2(m.M11, m.M12).Length());
-            if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, fonts.SetFor(text.text), untilUsed: false);
+            if (pixels > 0f) fonts.Prefetch(text.Weight, pixels, fonts.SetFor(text.text), untilUsed);
         }
         IReadOnlyList<SceneObject> children = obj.Children;
-        for (int i = 0; i < children.Count; i++) PrefetchHidden(world, children[i], fonts);
+        for (int i = 0; i < children.Count; i++) PrefetchBelow(world, children[i], fonts, untilUsed);
     }
 
     // ---- shapes -------------------------------------------------------------------------------
@@ -279,17 +284,43 @@ internal sealed unsafe class Renderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         _batch.BeginFrame(target.Texture.Width, target.Texture.Height);
+        _batch.SetScissor(0, 0, 1, 1);
         foreach (ShaderProgram program in _shaders.PictureProgramsLoaded)
         {
             _batch.SetState(program, _textures.White);
-            _batch.SetScissor(0, 0, 1, 1);
-            Span<QuadVertex> q = _batch.AddQuad();
-            q[1].Position = new Vector3(1f, 0f, 0f);
-            q[2].Position = new Vector3(1f, 1f, 0f);
-            q[3].Position = new Vector3(0f, 1f, 0f);
+            WarmPixel();
+        }
+        // The rasteriser builds other code for a picture sampled smoothly at a size not a power of two
+        // than for the white pixel: the shape programs draw such pictures, and the stains their frames.
+        uint picture = _textures.Get(WarmPicture, _frame);
+        for (int set = 0; set < 3; set++)
+        {
+            _batch.SetState(_shaders.ShapeFor((ShapeSet)set), picture);
+            WarmPixel();
+        }
+        foreach (ShaderProgram program in _shaders.PictureProgramsLoaded)
+        {
+            if (program.Members is not null || program.Location(WarmPictureName) < 0) continue;
+            var material = new Material(program.Name);
+            material.SetTexture(WarmPictureName, WarmPicture);
+            _batch.SetMaterial(program, material, Vector2.One, _textures.White);
+            WarmPixel();
         }
         _batch.EndFrame(FrameChange.Whole, _fingerprint);
         Raylib.EndTextureMode();
+    }
+
+    private const string WarmPictureName = "_Tex";
+
+    private static readonly Sprite WarmPicture = new("warm picture", new ImageData(3, 3)) { Smooth = true };
+
+    /// <summary>One pixel, in the corner the scissor box leaves.</summary>
+    private void WarmPixel()
+    {
+        Span<QuadVertex> q = _batch.AddQuad();
+        q[1].Position = new Vector3(1f, 0f, 0f);
+        q[2].Position = new Vector3(1f, 1f, 0f);
+        q[3].Position = new Vector3(0f, 1f, 0f);
     }
 
     private void DrawShape(in DrawCommand cmd, int index)

@@ -367,6 +367,8 @@ internal sealed unsafe class TextureCache : IDisposable
         for (int i = 0; i < 5; i++)
             foreach (KeyValuePair<Key, Entry> pair in entries) stale.Add(pair.Key);
         if (entries.TryGetValue(stale[0], out Entry? entry)) entry.LastUsed++;
+        // A release reads the entry it lets go by its key.
+        _ = entries[stale[0]].Bytes;
         entries.Remove(stale[0]);
         stale.Clear();
     }

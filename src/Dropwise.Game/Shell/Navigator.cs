@@ -205,7 +205,12 @@ public sealed class Navigator : Behaviour
         Slide(pauseMenuCanvs, SlideOut(pauseMenu, pauseMenuCanvs, fadeResults: true));
     }
 
-    public void TurnOnPausable() => pausable = true;
+    public void TurnOnPausable()
+    {
+        pausable = true;
+        // The pause panel can open at any moment of play now: its texts are made ahead.
+        if (pauseMenu is not null) World.TextsAhead.Expect(pauseMenu);
+    }
 
     public void TurnOffPausable() => pausable = false;
 

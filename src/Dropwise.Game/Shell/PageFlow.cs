@@ -87,6 +87,8 @@ public sealed class PageFlow : Behaviour
 
         foreach (SceneObject page in pages) SetTouchable(page, false);
         SetTouchable(pages[index], true);
+        // The page is on its way: its texts' atlases are made ahead of its first frames in sight.
+        World.TextsAhead.Expect(pages[index]);
 
         int leaving = activePage;
         // Changing to the page already shown would slide it out over its own slide in; it stays.

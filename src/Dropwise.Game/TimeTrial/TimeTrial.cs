@@ -124,7 +124,7 @@ public sealed class TimeTrial : Behaviour
             hintActoRef.pureColorTarget = t.reference;
         }
         HintAvailable(true);
-        if (Navigator.instance is { } navigator) navigator.pausable = true;
+        Navigator.instance?.TurnOnPausable();
     }
 
     public void NextLevel()

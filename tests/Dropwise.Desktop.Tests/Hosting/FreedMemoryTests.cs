@@ -9,46 +9,84 @@ namespace Dropwise.Desktop.Tests.Hosting;
 public sealed class FreedMemoryTests
 {
     [Fact]
-    public void Gives_back_pages_freed_below_the_top_of_the_heap_once_a_frame_was_drawn()
+    public void Gives_back_pages_freed_below_the_top_of_the_heap_while_the_frame_thread_waits_after_frames_were_drawn()
     {
-        using FreedMemory? freed = FreedMemory.Start();
+        // Trims without waits put off for the test's length: only the waits between frames trim here.
+        using FreedMemory? freed = FreedMemory.Start(TimeSpan.FromMinutes(10));
         if (!OperatingSystem.IsLinux())
         {
             Assert.Null(freed);
             return;
         }
         Assert.NotNull(freed);
-        // Idle: nothing drawn, nothing trimmed.
+        // Idle: nothing drawn, nothing trimmed, however long the frame thread waits.
+        freed.Waiting(0.016);
         Thread.Sleep(FreedMemory.Interval * 3);
+        freed.Waiting(0.016);
+        Thread.Sleep(FreedMemory.Interval);
         Assert.Equal(0, freed.Trims);
 
-        // 32 MB in blocks the C heap keeps in place, all freed but the last, which pins the heap's top:
-        // the allocator alone gives none of it back.
-        const int blocks = 2048, size = 16 * 1024;
-        var held = new nint[blocks];
-        for (int i = 0; i < blocks; i++)
+        using var heap = new FreedBlocks();
+        long before = ResidentBytes();
+        // Drawn, but no wait between frames long enough for a trim.
+        freed.Drawn();
+        freed.Waiting(FreedMemory.ShortestWait.TotalSeconds / 2);
+        Thread.Sleep(FreedMemory.Interval * 2);
+        Assert.Equal(0, freed.Trims);
+
+        freed.Waiting(0.016);
+        WaitFor(() => freed.Trims > 0);
+        long after = ResidentBytes();
+        Assert.True(before - after > FreedBlocks.Bytes / 2, $"resident {before >> 20} MB before the trim, {after >> 20} MB after");
+
+        // One trim for all the frames drawn since the last, and none sooner than the interval.
+        freed.Drawn();
+        freed.Drawn();
+        freed.Waiting(0.016);
+        Thread.Sleep(FreedMemory.Interval / 5);
+        Assert.Equal(1, freed.Trims);
+        Thread.Sleep(FreedMemory.Interval);
+        freed.Waiting(0.016);
+        WaitFor(() => freed.Trims == 2);
+        Thread.Sleep(FreedMemory.Interval * 2);
+        freed.Waiting(0.016);
+        Thread.Sleep(FreedMemory.Interval);
+        Assert.Equal(2, freed.Trims);
+    }
+
+    [Fact]
+    public void Trims_now_and_then_when_frames_leave_no_wait_between_them()
+    {
+        using FreedMemory? freed = FreedMemory.Start(FreedMemory.Interval);
+        if (freed is null) return;
+        using var heap = new FreedBlocks();
+        long before = ResidentBytes();
+        freed.Drawn();
+        WaitFor(() => freed.Trims > 0);
+        Assert.True(before - ResidentBytes() > FreedBlocks.Bytes / 2, "the trim gave back too little");
+    }
+
+    /// <summary>32 MB in blocks the C heap keeps in place, all freed but the last, which pins the heap's
+    /// top: the allocator alone gives none of it back.</summary>
+    private sealed class FreedBlocks : IDisposable
+    {
+        private const int Blocks = 2048, Size = 16 * 1024;
+        public const long Bytes = (long)Blocks * Size;
+        private readonly nint _last;
+
+        public FreedBlocks()
         {
-            held[i] = Marshal.AllocHGlobal(size);
-            unsafe { new Span<byte>((void*)held[i], size).Fill(1); }
+            var held = new nint[Blocks];
+            for (int i = 0; i < Blocks; i++)
+            {
+                held[i] = Marshal.AllocHGlobal(Size);
+                unsafe { new Span<byte>((void*)held[i], Size).Fill(1); }
+            }
+            for (int i = 0; i < Blocks - 1; i++) Marshal.FreeHGlobal(held[i]);
+            _last = held[^1];
         }
-        for (int i = 0; i < blocks - 1; i++) Marshal.FreeHGlobal(held[i]);
-        try
-        {
-            long before = ResidentBytes();
-            freed.Drawn();
-            WaitFor(() => freed.Trims > 0);
-            long after = ResidentBytes();
-            Assert.True(before - after > blocks * size / 2, $"resident {before >> 20} MB before the trim, {after >> 20} MB after");
-            // One trim for all the frames drawn since the last.
-            freed.Drawn();
-            freed.Drawn();
-            Thread.Sleep(FreedMemory.Interval * 3);
-            Assert.Equal(2, freed.Trims);
-        }
-        finally
-        {
-            Marshal.FreeHGlobal(held[blocks - 1]);
-        }
+
+        public void Dispose() => Marshal.FreeHGlobal(_last);
     }
 
     [Fact]

@@ -3,17 +3,20 @@ using System.Text.Json;
 namespace Dropwise.Desktop.Tests.Window;
 
 /// <summary>
-/// Font atlases are made for text in sight only, and kept while the texts that use them come and
-/// go: the pages parked off screen get theirs when they are first shown, and going back to pages seen
-/// a moment ago makes none again, at the default window and at one with four times the pixels (where
-/// every atlas is four times the bytes).
+/// Font atlases are made for text in sight, or sure to come into it (made ahead, on frames with time
+/// to spare), and kept while the texts that use them come and go: the pages parked off screen find
+/// theirs made when first shown, and going back to pages seen a moment ago makes none again, at the
+/// default window and at one with four times the pixels (where every atlas is four times the bytes).
 /// </summary>
 public sealed class FontAtlasRunTests
 {
+    private const string Total = "fontAtlasesMade";
+    private const string WhileDrawing = "fontAtlasesMadeWhileDrawing";
+
     [Theory]
     [InlineData("540x960")]
     [InlineData("1080x1920")]
-    public void Pages_seen_again_draw_their_text_from_the_atlases_already_made(string size)
+    public void Pages_first_shown_draw_their_text_from_atlases_made_ahead_and_seen_again_from_the_same(string size)
     {
         using var folder = new TempFolder();
         const string Round = "click home-play\nwait 1\nclick levels-home\nwait 1\nclick home-lab\nwait 1\nclick lab-home\nwait 1\n";
@@ -23,11 +26,28 @@ public sealed class FontAtlasRunTests
         RunResult run = DropwiseProcess.Run(["--size", size, "--script", script, "--data-dir", folder.File("data")]);
         Assert.True(run.ExitCode == 0, run.ToString());
 
-        long home = Made(folder.File("home.json")), first = Made(folder.File("first.json")), again = Made(folder.File("again.json"));
-        Assert.True(first > 10, $"only {first} atlases for the intro, home, the level list and the lab");
-        // The level list and the lab wait off screen from the start; their text needed no atlas until shown.
-        Assert.True(home + 4 <= first, $"{home} atlases by the time home showed, {first} once the level list and the lab were shown");
-        Assert.Equal(first, again);
+        string home = folder.File("home.json"), first = folder.File("first.json"), again = folder.File("again.json");
+        Assert.True(Made(first, Total) > 10, $"only {Made(first, Total)} atlases for the intro, home, the level list and the lab");
+        // The level list and the lab wait off screen from the start: their atlases were made while home
+        // stood still, none by the frames that slid them in.
+        Assert.Equal(Made(home, WhileDrawing), Made(first, WhileDrawing));
+        Assert.Equal(Made(first, Total), Made(again, Total));
+    }
+
+    [Fact]
+    public void The_pause_panel_opened_late_in_a_level_finds_its_atlases_made()
+    {
+        using var folder = new TempFolder();
+        // Guesses at hidden texts are let go after some ten seconds unused; the pause panel can open at
+        // any moment of a level, so its texts are made ahead for as long as the level lasts.
+        string script = folder.Write("pause.txt",
+            "frames 1\nclick home-play\nwait 1\nclick level-1\nwait 1.6\nclick tutorial-close\nwait 15\n"
+            + $"report {folder.File("playing.json")}\nkey escape\nwait 1\nreport {folder.File("paused.json")}\n");
+        RunResult run = DropwiseProcess.Run(["--script", script, "--data-dir", folder.File("data")]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        long made = Made(folder.File("paused.json"), WhileDrawing) - Made(folder.File("playing.json"), WhileDrawing);
+        Assert.True(made == 0, $"{made} atlases made by the frames that showed the pause panel");
     }
 
     [Fact]
@@ -41,7 +61,7 @@ public sealed class FontAtlasRunTests
         Assert.True(run.ExitCode == 0, run.ToString());
 
         // One atlas may come: the tagline's, first drawn as it fades in.
-        long made = Made(folder.File("grown.json")) - Made(folder.File("start.json"));
+        long made = Made(folder.File("grown.json"), WhileDrawing) - Made(folder.File("start.json"), WhileDrawing);
         Assert.True(made <= 1, $"{made} atlases made while the title grew");
     }
 
@@ -59,13 +79,13 @@ public sealed class FontAtlasRunTests
         Assert.True(run.ExitCode == 0, run.ToString());
 
         // The name tag's atlas, and one for each of the readout's two texts.
-        long made = Made(folder.File("compared.json")) - Made(folder.File("mixed.json"));
+        long made = Made(folder.File("compared.json"), WhileDrawing) - Made(folder.File("mixed.json"), WhileDrawing);
         Assert.True(made <= 3, $"{made} atlases made for the comparison");
     }
 
-    private static long Made(string report)
+    private static long Made(string report, string field)
     {
         using JsonDocument json = JsonDocument.Parse(File.ReadAllText(report));
-        return json.RootElement.GetProperty("fontAtlasesMade").GetInt64();
+        return json.RootElement.GetProperty(field).GetInt64();
     }
 }

@@ -47,6 +47,25 @@ public sealed class WindowMemoryRunTests
     }
 
     [Fact]
+    public void Frames_read_the_window_place_from_the_display_now_and_then_not_each_frame()
+    {
+        using var folder = new TempFolder();
+        string data = folder.File("data");
+        Remember(data, "WindowFullscreen=0\nWindowHeight=900\nWindowWidth=600\nWindowX=40\nWindowY=30\n");
+        // Uncapped, as scripts run: no waits between frames to read it in.
+        string script = folder.Write("frames.txt",
+            $"frames 2\nreport {folder.File("start.json")}\nframes 400\nreport {folder.File("end.json")}\n");
+        RunResult run = DropwiseProcess.Run(["--script", script, "--data-dir", data]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+
+        JsonElement start = Read(folder.File("start.json")), end = Read(folder.File("end.json"));
+        long reads = end.GetProperty("windowPlaceReads").GetInt64() - start.GetProperty("windowPlaceReads").GetInt64();
+        // One for the report itself, and one a second of frames (400 take a few seconds at most).
+        Assert.True(reads <= 10, $"the place was read {reads} times in 400 frames");
+        Assert.Equal((40, 30, 600, 900), Window(end));
+    }
+
+    [Fact]
     public void A_place_off_every_monitor_is_brought_back_and_a_damaged_one_is_ignored_with_a_line()
     {
         using var folder = new TempFolder();
