@@ -191,6 +191,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 _bootFault = ExceptionDispatchInfo.Capture(e);
             }
             if (_bootFault is null) Renderer.PrefetchText(world, fonts.GetAwaiter().GetResult());
+            CodeWarmup.BindPlay(log);
             return (audio, world, report);
         }
         catch
