@@ -1,4 +1,3 @@
-using System.Buffers;
 using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -80,11 +79,46 @@ public static class SoundSynth
     public const float PeakLevel = 0.70794578f;
 
     /// <summary>Every clip the game uses, one of each slot.</summary>
-    public static SoundClip[] All() =>
-    [
-        Drop(), LevelFinish(), BubbleLoop(), MatchCalculation(), Coin(), Cricket(), Diamond(),
-        Bonus(), Tick(), TtStart(), TtFail(), ColCheck(), BubblePop(),
-    ];
+    public static SoundClip[] All()
+    {
+        t_scratch = new Scratch();
+        try
+        {
+            return
+            [
+                Drop(), LevelFinish(), BubbleLoop(), MatchCalculation(), Coin(), Cricket(), Diamond(),
+                Bonus(), Tick(), TtStart(), TtFail(), ColCheck(), BubblePop(),
+            ];
+        }
+        finally
+        {
+            t_scratch = null;
+        }
+    }
+
+    /// <summary>
+    /// The working buffers of one build of the clips, dropped with it: the shared array pool would
+    /// keep them for the life of the process (about a megabyte, for sounds made once at launch).
+    /// </summary>
+    private sealed class Scratch
+    {
+        private float[] _mix = [], _shape = [], _cycles = [];
+
+        public Span<float> Mix(int length) => Take(ref _mix, length);
+
+        public Span<float> Shape(int length) => Take(ref _shape, length);
+
+        public Span<float> Cycles(int length) => Take(ref _cycles, length);
+
+        private static Span<float> Take(ref float[] buffer, int length)
+        {
+            if (buffer.Length < length) buffer = new float[length];
+            return buffer.AsSpan(0, length);
+        }
+    }
+
+    [ThreadStatic]
+    private static Scratch? t_scratch;
 
     // Timbres. Partials above the fundamental decay faster, which is what makes a struck
     // sound read as a mallet or bell rather than an organ.
@@ -267,18 +301,19 @@ public static class SoundSynth
 
     private static SoundClip Render(string name, double seconds, bool loops, Renderer render)
     {
-        int length = Samples(seconds);
-        float[] rented = ArrayPool<float>.Shared.Rent(length);
+        // A clip made alone has buffers of its own; made with the others, it shares theirs.
+        Scratch? shared = t_scratch;
+        t_scratch = shared ?? new Scratch();
         try
         {
-            var mix = rented.AsSpan(0, length);
+            Span<float> mix = t_scratch.Mix(Samples(seconds));
             mix.Clear();
             render(mix);
             return Finish(name, mix, loops);
         }
         finally
         {
-            ArrayPool<float>.Shared.Return(rented);
+            t_scratch = shared;
         }
     }
 
@@ -344,64 +379,54 @@ public static class SoundSynth
         if (length <= 0) return;
         if (start == n) start = 0; // only reachable when wrapping
 
-        float[] shapeBuffer = ArrayPool<float>.Shared.Rent(length);
-        float[] cyclesBuffer = ArrayPool<float>.Shared.Rent(length);
-        try
+        // Envelope and per-sample fundamental step once, shared by every partial; each partial
+        // then runs with its state in registers.
+        Scratch scratch = t_scratch!;
+        Span<float> shape = scratch.Shape(length), cycles = scratch.Cycles(length);
+        int attack = Math.Clamp(Samples(note.Attack), 1, length);
+        int release = Math.Clamp(Samples(note.Release), 1, length);
+        double fEnd = double.IsNaN(note.FreqEnd) ? note.Freq : note.FreqEnd;
+        double offset = note.Freq - fEnd;
+        double glide = note.Glide > 0 ? Math.Exp(-1.0 / (note.Glide * SampleRate)) : 0.0;
+        float tremoloStep = (float)(note.TremoloRate * InverseRate);
+        float tremoloPhase = 0.25f; // cosine: the tremolo starts at full level
+        float depth = note.TremoloDepth * 0.5f;
+        if (glide == 0.0 || offset == 0.0)
         {
-            // Envelope and per-sample fundamental step once, shared by every partial; each partial
-            // then runs with its state in registers.
-            var shape = shapeBuffer.AsSpan(0, length);
-            var cycles = cyclesBuffer.AsSpan(0, length);
-            int attack = Math.Clamp(Samples(note.Attack), 1, length);
-            int release = Math.Clamp(Samples(note.Release), 1, length);
-            double fEnd = double.IsNaN(note.FreqEnd) ? note.Freq : note.FreqEnd;
-            double offset = note.Freq - fEnd;
-            double glide = note.Glide > 0 ? Math.Exp(-1.0 / (note.Glide * SampleRate)) : 0.0;
-            float tremoloStep = (float)(note.TremoloRate * InverseRate);
-            float tremoloPhase = 0.25f; // cosine: the tremolo starts at full level
-            float depth = note.TremoloDepth * 0.5f;
-            if (glide == 0.0 || offset == 0.0)
+            cycles.Fill((float)(fEnd * InverseRate));
+        }
+        else
+        {
+            for (int i = 0; i < cycles.Length; i++)
             {
-                cycles.Fill((float)(fEnd * InverseRate));
-            }
-            else
-            {
-                for (int i = 0; i < cycles.Length; i++)
-                {
-                    cycles[i] = (float)((fEnd + offset) * InverseRate);
-                    offset *= glide;
-                }
-            }
-
-            shape.Fill(note.Gain);
-            for (int i = 0; i < attack; i++) shape[i] *= Ramp(i, attack);
-            for (int i = 0; i < release; i++) shape[length - 1 - i] *= Ramp(i, release);
-            if (depth > 0f)
-            {
-                for (int i = 0; i < shape.Length; i++)
-                {
-                    shape[i] *= 1f - depth + depth * Sin(tremoloPhase);
-                    tremoloPhase += tremoloStep;
-                    if (tremoloPhase >= 1f) tremoloPhase -= 1f;
-                }
-            }
-
-            double nyquistGuard = 0.45 * SampleRate / Math.Max(note.Freq, fEnd);
-            int firstRun = Math.Min(length, n - start);
-            foreach (var partial in timbre)
-            {
-                if (partial.Ratio >= nyquistGuard) continue;
-                float fall = (float)Math.Exp(-(1.0 / partial.Decay + 1.0 / note.Decay) / SampleRate);
-                var voice = new PartialVoice(partial.Ratio, partial.Gain, fall);
-                voice.Render(mix.Slice(start, firstRun), shape[..firstRun], cycles[..firstRun]);
-                if (firstRun < length)
-                    voice.Render(mix[..(length - firstRun)], shape[firstRun..], cycles[firstRun..]);
+                cycles[i] = (float)((fEnd + offset) * InverseRate);
+                offset *= glide;
             }
         }
-        finally
+
+        shape.Fill(note.Gain);
+        for (int i = 0; i < attack; i++) shape[i] *= Ramp(i, attack);
+        for (int i = 0; i < release; i++) shape[length - 1 - i] *= Ramp(i, release);
+        if (depth > 0f)
         {
-            ArrayPool<float>.Shared.Return(cyclesBuffer);
-            ArrayPool<float>.Shared.Return(shapeBuffer);
+            for (int i = 0; i < shape.Length; i++)
+            {
+                shape[i] *= 1f - depth + depth * Sin(tremoloPhase);
+                tremoloPhase += tremoloStep;
+                if (tremoloPhase >= 1f) tremoloPhase -= 1f;
+            }
+        }
+
+        double nyquistGuard = 0.45 * SampleRate / Math.Max(note.Freq, fEnd);
+        int firstRun = Math.Min(length, n - start);
+        foreach (var partial in timbre)
+        {
+            if (partial.Ratio >= nyquistGuard) continue;
+            float fall = (float)Math.Exp(-(1.0 / partial.Decay + 1.0 / note.Decay) / SampleRate);
+            var voice = new PartialVoice(partial.Ratio, partial.Gain, fall);
+            voice.Render(mix.Slice(start, firstRun), shape[..firstRun], cycles[..firstRun]);
+            if (firstRun < length)
+                voice.Render(mix[..(length - firstRun)], shape[firstRun..], cycles[firstRun..]);
         }
     }
 

@@ -62,12 +62,29 @@ internal static class CodeWarmup
         Collections();
         TextureCache.WarmCollections();
         MixingMap();
-        // Play's own code: binding it loads types under the runtime's locks, which the first frame takes too.
+        // Play's own code (its binding is done beside the window's opening: see BindPlay).
         firstFrameShown?.Wait();
         CopyMaps();
         Virtuals();
         Numbers();
-        BindPlayCode();
+    }
+
+    /// <summary>
+    /// Binds play's code (see <see cref="BindPlayCode"/>) on the thread that builds the scene, while
+    /// the window opens: binding loads types under the runtime's locks, which the first frame takes
+    /// too, and the reflection it does leaves about 600 KB of garbage, collected with launch's before
+    /// the first frame is shown. It never faults: what it missed is bound when first called.
+    /// </summary>
+    public static void BindPlay(ILog log)
+    {
+        try
+        {
+            BindPlayCode();
+        }
+        catch (Exception e)
+        {
+            log.Log($"Binding play's code ahead stopped early: {e.Message}");
+        }
     }
 
     /// <summary>

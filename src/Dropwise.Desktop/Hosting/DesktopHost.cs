@@ -191,6 +191,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 _bootFault = ExceptionDispatchInfo.Capture(e);
             }
             if (_bootFault is null) Renderer.PrefetchText(world, fonts.GetAwaiter().GetResult());
+            CodeWarmup.BindPlay(log);
             return (audio, world, report);
         }
         catch
@@ -371,6 +372,10 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         LastUpdateTicks = drawStart - updateStart;
         _showTicks = 0;
         _renderer.Render(World, _target.Texture);
+        // Launch leaves its garbage (the content read, the scene built, the sounds made, the first atlases
+        // and pictures): collected once before the first frame is shown, and the memory given back;
+        // else play's allocations would pile up on top of it until the runtime's first collection.
+        if (!_shownFirstFrame) GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         // The last frame's copy to the screen, when it waited for this frame's first draw, counts as showing.
         long shownWhileDrawing = _showTicks;
         LastDrawTicks = Stopwatch.GetTimestamp() - drawStart - shownWhileDrawing;

@@ -344,8 +344,10 @@ internal sealed unsafe class QuadBatch : IDisposable
         else
         {
             _begun = true;
-            foreach (PixelBox region in regions)
+            // By index: the list comes as an interface, whose enumerator would be boxed on every frame drawn in part.
+            for (int g = 0; g < regions.Count; g++)
             {
+                PixelBox region = regions[g];
                 pass.Scissor(region);
                 BeforeDrawing?.Invoke();
                 int item = 0;

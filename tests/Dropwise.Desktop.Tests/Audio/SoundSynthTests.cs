@@ -132,6 +132,26 @@ public class SoundSynthTests
     }
 
     [Fact]
+    public void A_clip_made_with_the_others_is_the_clip_made_alone()
+    {
+        // Made together, the clips share working buffers: nothing may carry over from one to the next.
+        Func<SoundClip>[] alone =
+        [
+            SoundSynth.Drop, SoundSynth.LevelFinish, SoundSynth.BubbleLoop, SoundSynth.MatchCalculation, SoundSynth.Coin,
+            SoundSynth.Cricket, SoundSynth.Diamond, SoundSynth.Bonus, SoundSynth.Tick, SoundSynth.TtStart, SoundSynth.TtFail,
+            SoundSynth.ColCheck, SoundSynth.BubblePop,
+        ];
+        var together = SoundSynth.All().ToDictionary(c => c.Name);
+
+        Assert.Equal(together.Count, alone.Length);
+        foreach (Func<SoundClip> make in alone)
+        {
+            SoundClip clip = make();
+            Assert.True(clip.Samples.AsSpan().SequenceEqual(together[clip.Name].Samples), $"{clip.Name} differs when made alone");
+        }
+    }
+
+    [Fact]
     public void Bubble_loop_joins_itself_without_a_jump_or_a_dip()
     {
         var clip = Clip(SoundNames.BubbleLoop);

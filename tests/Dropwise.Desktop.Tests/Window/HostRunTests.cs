@@ -167,14 +167,17 @@ public class HostRunTests
     }
 }
 
-/// <summary>What steady frames of a busy screen allocate on the main thread.</summary>
+/// <summary>What steady frames allocate on the main thread: drawn whole, and drawn in part.</summary>
 public class SteadyFrameTests
 {
-    [Fact]
-    public void Steady_frames_of_a_busy_screen_allocate_nothing()
+    [Theory]
+    // Hundreds of widgets of every shape, labels, particles and material quads, all moving: whole frames.
+    [InlineData("busy")]
+    // The game's intro, its title and drops settling: frames drawn a few regions at a time.
+    [InlineData("game")]
+    public void Steady_frames_allocate_nothing(string scene)
     {
-        // Hundreds of widgets of every shape, labels, particles and material quads, all moving.
-        RunResult run = DropwiseProcess.Run(["--scene", "busy", "--frames", "240", "--timings"]);
+        RunResult run = DropwiseProcess.Run(["--scene", scene, "--frames", "240", "--timings"]);
         Assert.True(run.ExitCode == 0, run.ToString());
         string line = run.Output.Split('\n').Single(l => l.StartsWith("steady-bytes-per-frame ", StringComparison.Ordinal));
         Assert.Equal("steady-bytes-per-frame 0", line.Trim());
