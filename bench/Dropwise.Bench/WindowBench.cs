@@ -561,23 +561,26 @@ internal static partial class WindowBench
     /// <summary>A host that times every frame it runs.</summary>
     private sealed class TimedHost(DesktopHost host) : IScriptHost
     {
-        public List<double> FrameMs { get; } = [];
+        // Room for the first minute's frames, so the lists do not grow (and leave garbage) while it runs.
+        private const int Capacity = 4096;
+
+        public List<double> FrameMs { get; } = new(Capacity);
 
         /// <summary>When each frame started (for placing what <see cref="JitWatch"/> saw).</summary>
-        public List<DateTime> FrameStarts { get; } = [];
+        public List<DateTime> FrameStarts { get; } = new(Capacity);
 
         /// <summary>The stopwatch (the monotonic clock) at each frame's start, to find a frame in a profiler's samples.</summary>
-        public List<long> StartTicks { get; } = [];
+        public List<long> StartTicks { get; } = new(Capacity);
 
-        /// <summary>What each frame had to load or do besides: font atlases made, images uploaded, methods
-        /// compiled just in time, garbage collections.</summary>
-        public List<string> FrameLoads { get; } = [];
+        /// <summary>
+        /// Each frame's account, kept as numbers and put in words only when read: a note formatted
+        /// for every frame while the minute runs would add the bench's own garbage (about a megabyte)
+        /// to the game's peak memory.
+        /// </summary>
+        public List<FrameAccount> Accounts { get; } = new(Capacity);
 
-        /// <summary>The regions each frame drew in part (target pixels, rows from the bottom), to see what a busy frame redrew and why.</summary>
-        public List<string> FrameRegions { get; } = [];
-
-        /// <summary>How each frame was drawn: "same" (shown again), "part" (its changed regions) or "whole".</summary>
-        public List<string> FrameKinds { get; } = [];
+        /// <summary>Whether each frame's regions are kept too (for the per-frame list, when one is asked for).</summary>
+        public bool KeepRegions { get; init; }
 
         /// <summary>The most pixel bytes held as textures after any frame, pictures and font atlases together, and their split then.</summary>
         public (long pictures, long atlases) HeldAtMost { get; private set; }
@@ -600,23 +603,45 @@ internal static partial class WindowBench
             host.RunFrame();
             FrameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             (long atlases, long images) after = host.Renderer.Loads;
-            var note = new StringBuilder();
-            // How the frame was drawn, and how long its drawing (gathering the list and issuing it) took of the whole.
             string kind = host.Renderer.ReusedFrames > reused ? "same" : host.Renderer.PartFrames > part ? "part" : "whole";
-            double share = (host.Renderer.PixelsDrawn - pixels) / (double)(host.Viewport.Width * host.Viewport.Height);
-            note.Append(Ic, $"{kind} {share:0%}, update {Ms(host.LastUpdateTicks):0.0} draw {Ms(host.LastDrawTicks):0.0} show {Ms(host.LastShowTicks):0.0} ms, page {Dropwise.Game.Shell.Navigator.instance?.activePage}");
-            if (after != before) note.Append($", {after.atlases - before.atlases} atlases, {after.images - before.images} images");
-            // On this thread only: what the frame waited for, not the runtime's recompiling in the background.
-            if (System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted is long j and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{j} methods jitted");
-            if (GC.CollectionCount(0) - collections is int gcs and > 0) note.Append(note.Length > 0 ? ", " : "").Append($"{gcs} collections");
-            FrameLoads.Add(note.Length == 0 ? "" : $" ({note})");
-            FrameRegions.Add(kind == "part" ? string.Join(" ", host.Renderer.LastRegions.Select(r => $"{r.X0},{r.Y0},{r.X1},{r.Y1}")) : "");
-            FrameKinds.Add(kind);
+            Accounts.Add(new FrameAccount(
+                kind,
+                (host.Renderer.PixelsDrawn - pixels) / (double)(host.Viewport.Width * host.Viewport.Height),
+                host.LastUpdateTicks, host.LastDrawTicks, host.LastShowTicks,
+                Dropwise.Game.Shell.Navigator.instance?.activePage,
+                after.atlases - before.atlases, after.images - before.images,
+                // On this thread only: what the frame waited for, not the runtime's recompiling in the background.
+                System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted,
+                GC.CollectionCount(0) - collections,
+                KeepRegions && kind == "part" ? [.. host.Renderer.LastRegions] : null));
             if (host.Renderer.TextureBytes + host.Renderer.FontBytes > HeldAtMost.pictures + HeldAtMost.atlases)
                 HeldAtMost = (host.Renderer.TextureBytes, host.Renderer.FontBytes);
         }
 
         public void Screenshot(string path) => host.Screenshot(path);
+    }
+
+    /// <summary>
+    /// What one frame did: how it was drawn ("same": shown again, "part": its changed regions, or
+    /// "whole") and the share of the target it drew, how long its update, drawing (gathering the
+    /// list and issuing it) and show took, the page, the font atlases and images it made, the
+    /// methods compiled on its thread and the collections during it.
+    /// </summary>
+    private readonly record struct FrameAccount(
+        string Kind, double Share, long UpdateTicks, long DrawTicks, long ShowTicks, int? Page,
+        long Atlases, long Images, long Jitted, int Collections, PixelBox[]? Regions)
+    {
+        public string Note()
+        {
+            var note = new StringBuilder();
+            note.Append(Ic, $"{Kind} {Share:0%}, update {Ms(UpdateTicks):0.0} draw {Ms(DrawTicks):0.0} show {Ms(ShowTicks):0.0} ms, page {Page}");
+            if (Atlases != 0 || Images != 0) note.Append(Ic, $", {Atlases} atlases, {Images} images");
+            if (Jitted > 0) note.Append(Ic, $", {Jitted} methods jitted");
+            if (Collections > 0) note.Append(Ic, $", {Collections} collections");
+            return $" ({note})";
+        }
+
+        public string RegionList() => Regions is null ? "" : string.Join(" ", Regions.Select(r => $"{r.X0},{r.Y0},{r.X1},{r.Y1}"));
 
         private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
     }
@@ -637,8 +662,7 @@ internal static partial class WindowBench
         int programs;
         (long pictures, long atlases) heldAtMost;
         var frames = new List<double>();
-        var loads = new List<string>();
-        var kinds = new List<string>();
+        var accounts = new List<FrameAccount>();
         JsonObject floors, drops;
         GCMemoryInfo managed;
         long allocated;
@@ -647,7 +671,8 @@ internal static partial class WindowBench
         using JitWatch? jit = jitFile is null ? null : new JitWatch();
         using (DesktopHost host = OpenGame(HostOptions.DefaultWidth, HostOptions.DefaultHeight, data))
         {
-            var timed = new TimedHost(host);
+            string? framesFile = Environment.GetEnvironmentVariable("DROPWISE_BENCH_FRAMES");
+            var timed = new TimedHost(host) { KeepRegions = framesFile is not null };
             Play(timed, "wait 3\nclick home-play\nwait 1\nclick level-1\nwait 1.6\nclick tutorial-close\nwait 0.4\n");
             // The first drops: from the first paint pressed to just before the plate is turned.
             int dropsStart = timed.FrameMs.Count;
@@ -658,11 +683,8 @@ internal static partial class WindowBench
             Play(timed, Recipe(2) + "click plate-toggle\nwait 8\nkey escape\nwait 0.6\nclick pause-levels\nwait 1\nclick levels-home\nwait 1\n");
             if (jit is not null) WriteCompiled(jitFile!, jit, timed.FrameStarts);
             // Every frame with its account, to read a slow frame beside its neighbours.
-            if (Environment.GetEnvironmentVariable("DROPWISE_BENCH_FRAMES") is string framesFile)
-                File.WriteAllLines(framesFile, timed.FrameMs.Select((ms, i) => $"{i}: {ms:0.0} ms{timed.FrameLoads[i]} @{timed.StartTicks[i] / (double)Stopwatch.Frequency:0.000000} [{timed.FrameRegions[i]}]"));
             frames.AddRange(timed.FrameMs.Skip(1));
-            loads.AddRange(timed.FrameLoads.Skip(1));
-            kinds.AddRange(timed.FrameKinds.Skip(1));
+            accounts.AddRange(timed.Accounts.Skip(1));
             peak = PeakRssMb();
             (managed, allocated) = (GC.GetGCMemoryInfo(), GC.GetTotalAllocatedBytes());
             collections = $"{GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}";
@@ -671,8 +693,11 @@ internal static partial class WindowBench
             atlases = host.Renderer.Loads.atlases;
             programs = host.Renderer.Programs;
             heldAtMost = timed.HeldAtMost;
+            // Every frame with its account, to read a slow frame beside its neighbours (after the peak is read: the list is large).
+            if (framesFile is not null)
+                File.WriteAllLines(framesFile, timed.FrameMs.Select((ms, i) => $"{i}: {ms:0.0} ms{timed.Accounts[i].Note()} @{timed.StartTicks[i] / (double)Stopwatch.Frequency:0.000000} [{timed.Accounts[i].RegionList()}]"));
             // The minute's figures are all taken: what follows only sets them beside the platform's.
-            floors = FrameFloors(host, frames, kinds);
+            floors = FrameFloors(host, frames, [.. accounts.Select(a => a.Kind)]);
             drops = ReplayedDrops(host, firstDrops, Median(frames));
         }
         if (!File.Exists(store) && File.Exists(stored)) File.Copy(stored, store);
@@ -688,7 +713,7 @@ internal static partial class WindowBench
             ["worstVsMedian"] = Math.Round(frames[worstAt] / median, 3),
             ["framesOver2xMedian"] = frames.Count(f => f > 2 * median),
             ["worstFrames"] = new JsonArray(frames.Select((ms, i) => (ms, i)).OrderByDescending(p => p.ms).Take(20)
-                .Select(p => (JsonNode)$"{p.i + 1}: {p.ms:0.0} ms{loads[p.i]}").ToArray()),
+                .Select(p => (JsonNode)$"{p.i + 1}: {p.ms:0.0} ms{accounts[p.i].Note()}").ToArray()),
             ["peakRssMb"] = peak,
             // Where the memory is at the end: the managed heap, and the pictures held as textures.
             ["managedCommittedMb"] = Math.Round(managed.TotalCommittedBytes / (1024.0 * 1024.0), 1),
