@@ -731,6 +731,7 @@ internal static partial class WindowBench
             ["programs"] = programs,
             // Shows that the child ran with the game's runtime configuration.
             ["tieredPgo"] = AppContext.GetData("System.Runtime.TieredPGO")?.ToString() ?? "default",
+            ["tieredCompilation"] = AppContext.GetData("System.Runtime.TieredCompilation")?.ToString() ?? "default",
             ["floors"] = floors,
             ["drops"] = drops,
         };
