@@ -125,7 +125,7 @@ internal static partial class WindowBench
     /// alone as the minute's frames are, in rounds that take turns at going first; set against the
     /// minute's median frame and its whole frames.
     /// </summary>
-    private static JsonObject FrameFloors(DesktopHost host, List<double> frames, List<string> kinds)
+    private static JsonObject FrameFloors(DesktopHost host, List<double> frames, List<FrameAccount> accounts)
     {
         const int rounds = 10, perRound = 30;
         host.ShowWaitingFrame();
@@ -152,7 +152,7 @@ internal static partial class WindowBench
             }
         }
         double median = Median(frames), bareMs = Median(bare), textureMs = Median(texture);
-        List<double> whole = [.. frames.Where((_, i) => kinds[i] == "whole")];
+        List<double> whole = [.. frames.Where((_, i) => accounts[i].Kind == "whole")];
         double wholeMs = whole.Count > 0 ? Median(whole) : double.NaN;
         return new JsonObject
         {

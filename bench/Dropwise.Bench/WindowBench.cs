@@ -697,7 +697,7 @@ internal static partial class WindowBench
             if (framesFile is not null)
                 File.WriteAllLines(framesFile, timed.FrameMs.Select((ms, i) => $"{i}: {ms:0.0} ms{timed.Accounts[i].Note()} @{timed.StartTicks[i] / (double)Stopwatch.Frequency:0.000000} [{timed.Accounts[i].RegionList()}]"));
             // The minute's figures are all taken: what follows only sets them beside the platform's.
-            floors = FrameFloors(host, frames, [.. accounts.Select(a => a.Kind)]);
+            floors = FrameFloors(host, frames, accounts);
             drops = ReplayedDrops(host, firstDrops, Median(frames));
         }
         if (!File.Exists(store) && File.Exists(stored)) File.Copy(stored, store);

@@ -144,7 +144,7 @@ internal sealed class RememberedWindow
             (int x, int y) = WindowMemory.Clamp(r with { Width = Width, Height = Height }, WindowMemory.Monitors());
             Raylib.SetWindowPosition(x, y);
         }
-        Follow(TimeSpan.Zero);
+        TrackNow();
     }
 
     /// <summary>How old the window's place may grow while the frame thread waits between frames.</summary>
