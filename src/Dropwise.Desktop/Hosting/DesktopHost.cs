@@ -115,7 +115,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
             }
             log.Log($"Frames go to the window: {ScreenPath}.");
             _renderer.BeforeTargetWritten = FinishShow;
-            _hostReadyMs = SinceProcessStart();
+            if (options.Timings) _hostReadyMs = SinceProcessStart();
             (_audio, World, Report) = building.GetAwaiter().GetResult();
             // Compiles, beside the first frames, what the first minute would otherwise wait for.
             CodeWarmup.Start(log, _firstFrameShown.Task);
@@ -178,7 +178,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
                 Screen = w => new RaylibScreen(w, _target),
             });
             Action<IDictionary<string, object?>> report = BuildScene(world);
-            _sceneBuiltMs = SinceProcessStart();
+            if (_options.Timings) _sceneBuiltMs = SinceProcessStart();
             // Booted here rather than in the first frame: its Awake and OnEnable calls touch no window,
             // and the booted scene, fitted to the screen, shows which text sizes the first frame draws.
             // A fault in them is still the first frame's, ended and saved as any fault in a frame.
@@ -420,6 +420,7 @@ internal sealed class DesktopHost : IScriptHost, IDisposable
         GameEntry.WindowFocusChanged(World, focused);
     }
 
+    // Asked only when timings are reported: the process class is half a megabyte resident, for nothing else.
     private static double SinceProcessStart() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
 
     private static ViewportRect CurrentViewport() => Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());

@@ -93,8 +93,15 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     private static readonly int Stride = Marshal.SizeOf<QuadVertex>();
 
-    private readonly QuadVertex[] _vertices = new QuadVertex[MaxVertices];
-    private readonly ushort[] _indices = new ushort[MaxIndices];
+    /// <summary>
+    /// The room the gathering arrays start with, past the fullest frame seen (about 1,600 vertices);
+    /// they grow to the buffers' size only for a frame that needs it. Made at full size they held
+    /// 1.7 MB of the managed heap, nearly all of it never written, for the life of the game.
+    /// </summary>
+    private const int FirstVertices = 2048;
+
+    private QuadVertex[] _vertices = new QuadVertex[FirstVertices];
+    private ushort[] _indices = new ushort[FirstVertices * 3];
     private DrawRun[] _runs = new DrawRun[64];
     private int _runCount;
     private BatchItem[] _items = new BatchItem[1024];
@@ -302,7 +309,13 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     private void Reserve(int vertices, int indices)
     {
-        if (_vertexCount + vertices <= MaxVertices && _indexCount + indices <= MaxIndices) return;
+        if (_vertexCount + vertices <= _vertices.Length && _indexCount + indices <= _indices.Length) return;
+        if (_vertexCount + vertices <= MaxVertices && _indexCount + indices <= MaxIndices)
+        {
+            Array.Resize(ref _vertices, Math.Min(MaxVertices, Math.Max(_vertices.Length * 2, _vertexCount + vertices)));
+            Array.Resize(ref _indices, Math.Min(MaxIndices, Math.Max(_indices.Length * 2, _indexCount + indices)));
+            return;
+        }
         // A very full frame: draw what there is and start the buffers over.
         Overflowed = true;
         Submit([], [], []);
