@@ -80,16 +80,20 @@ internal sealed class FrameFingerprint
         public ulong Hash;
     }
 
-    /// <summary>One frame's copy: enough to compare the next one with it.</summary>
+    /// <summary>
+    /// One frame's copy: enough to compare the next one with it. It starts with the batch's own room:
+    /// grown from nothing, the copies left a few frames of outgrown arrays behind (about 0.7 MB) that
+    /// no collection took until long after the first minute.
+    /// </summary>
     private sealed class Snapshot
     {
-        public QuadVertex[] Vertices = [];
-        public ushort[] Indices = [];
-        public Item[] Items = [];
+        public QuadVertex[] Vertices = new QuadVertex[QuadBatch.FirstVertices];
+        public ushort[] Indices = new ushort[QuadBatch.FirstVertices * 3];
+        public Item[] Items = new Item[QuadBatch.FirstItems];
         /// <summary>The pixels each item can touch, in the items' order.</summary>
-        public PixelBox[] ItemBounds = [];
-        public RunState[] Runs = [];
-        public PixelBox[] RunBounds = [];
+        public PixelBox[] ItemBounds = new PixelBox[QuadBatch.FirstItems];
+        public RunState[] Runs = new RunState[QuadBatch.FirstRuns];
+        public PixelBox[] RunBounds = new PixelBox[QuadBatch.FirstRuns];
         public float[] Values = new float[256];
         public object?[] Refs = new object?[64];
         public int VertexCount, IndexCount, ItemCount, RunCount, ValueCount, RefCount;

@@ -98,13 +98,16 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// they grow to the buffers' size only for a frame that needs it. Made at full size they held
     /// 1.7 MB of the managed heap, nearly all of it never written, for the life of the game.
     /// </summary>
-    private const int FirstVertices = 2048;
+    public const int FirstVertices = 2048;
+
+    /// <summary>The room the lists of items and runs start with.</summary>
+    public const int FirstItems = 1024, FirstRuns = 64;
 
     private QuadVertex[] _vertices = new QuadVertex[FirstVertices];
     private ushort[] _indices = new ushort[FirstVertices * 3];
-    private DrawRun[] _runs = new DrawRun[64];
+    private DrawRun[] _runs = new DrawRun[FirstRuns];
     private int _runCount;
-    private BatchItem[] _items = new BatchItem[1024];
+    private BatchItem[] _items = new BatchItem[FirstItems];
     private int _itemCount;
     private readonly uint _vao;
     private readonly uint _vbo;
