@@ -113,6 +113,9 @@ internal sealed class FrameFingerprint
     /// <summary>The box each run of the frame just compared can touch (empty when it touches nothing).</summary>
     public ReadOnlySpan<PixelBox> RunBounds => _last.RunBounds.AsSpan(0, _last.RunCount);
 
+    /// <summary>The pixel boxes of the runs of the frame just compared, when it was taken whole (else none).</summary>
+    public ReadOnlySpan<PixelBox> FrameRunBounds => _hasLast ? RunBounds : default;
+
     /// <summary>The box each item of the frame just compared can touch, in the batch's order.</summary>
     public ReadOnlySpan<PixelBox> ItemBounds => _last.ItemBounds.AsSpan(0, _last.ItemCount);
 
