@@ -31,8 +31,9 @@ internal static unsafe partial class GlCalls
     /// An empty texture for the frame to be drawn into, laid out as B, G, R, A bytes where the driver
     /// lets the data's layout choose (Mesa does for an unsized format): the frame is then read back
     /// for the window, in the window's byte order, by a plain copy instead of a swizzle of every pixel
-    /// (0.15 against 0.36 ms a whole frame here). Eight bits a channel either way, so the pixels are
-    /// the same. Zero where the calls are missing.
+    /// (0.15 against 0.36 ms a whole frame here). Eight bits a channel either way; Mesa's blending
+    /// into this layout rounds a few pixels of a picture caught between pixel positions (a page
+    /// sliding) one level otherwise, and nothing at rest. Zero where the calls are missing.
     /// </summary>
     public static uint LoadBgraLaidTexture(int width, int height)
     {
