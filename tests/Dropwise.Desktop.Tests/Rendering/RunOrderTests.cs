@@ -14,22 +14,22 @@ public sealed class RunOrderTests
     private static readonly ShaderProgram Liquid = (ShaderProgram)RuntimeHelpers.GetUninitializedObject(typeof(ShaderProgram));
 
     /// <summary>One run: its program, texture and pixel box (x0, y0, x1, y1); each run is one quad.</summary>
-    private readonly record struct Spec(ShaderProgram Program, uint Texture, PixelBox Box);
+    private readonly record struct RunCase(ShaderProgram Program, uint Texture, PixelBox Box);
 
-    private static Spec S(uint texture, int x0, int y0, int x1, int y1) => new(Shape, texture, new PixelBox(x0, y0, x1, y1));
+    private static RunCase S(uint texture, int x0, int y0, int x1, int y1) => new(Shape, texture, new PixelBox(x0, y0, x1, y1));
 
-    private static Spec G(int x0, int y0, int x1, int y1) => new(Glyph, 9, new PixelBox(x0, y0, x1, y1));
+    private static RunCase G(int x0, int y0, int x1, int y1) => new(Glyph, 9, new PixelBox(x0, y0, x1, y1));
 
     /// <summary>Orders the runs and checks what must hold for any frame; returns the drawn runs' first original run each, in order.</summary>
-    private static List<List<int>> OrderAndCheck(IReadOnlyList<Spec> specs)
+    private static List<List<int>> OrderAndCheck(IReadOnlyList<RunCase> cases)
     {
-        var runs = new DrawRun[specs.Count];
-        var bounds = new PixelBox[specs.Count];
-        var indices = new ushort[specs.Count * 6];
-        for (int r = 0; r < specs.Count; r++)
+        var runs = new DrawRun[cases.Count];
+        var bounds = new PixelBox[cases.Count];
+        var indices = new ushort[cases.Count * 6];
+        for (int r = 0; r < cases.Count; r++)
         {
-            runs[r] = new DrawRun { Program = specs[r].Program, Texture = specs[r].Texture, ScissorWidth = -1, FirstIndex = r * 6, IndexCount = 6 };
-            bounds[r] = specs[r].Box;
+            runs[r] = new DrawRun { Program = cases[r].Program, Texture = cases[r].Texture, ScissorWidth = -1, FirstIndex = r * 6, IndexCount = 6 };
+            bounds[r] = cases[r].Box;
             for (int i = 0; i < 6; i++) indices[r * 6 + i] = (ushort)(r * 6 + i);
         }
         var ordered = new ushort[indices.Length];
@@ -37,7 +37,7 @@ public sealed class RunOrderTests
         order.Order(runs, bounds, indices, ordered);
 
         // Which original run each drawn index came from, in drawing order, and the drawn runs' members.
-        var drawnAt = new int[specs.Count];
+        var drawnAt = new int[cases.Count];
         var groups = new List<List<int>>();
         int position = 0;
         for (int m = 0; m < order.MergedCount; m++)
@@ -49,8 +49,8 @@ public sealed class RunOrderTests
             {
                 int run = ordered[i] / 6;
                 for (int k = 0; k < 6; k++) Assert.Equal(run * 6 + k, ordered[i + k]);
-                Assert.Same(specs[run].Program, merged.Program);
-                Assert.Equal(specs[run].Texture, merged.Texture);
+                Assert.Same(cases[run].Program, merged.Program);
+                Assert.Equal(cases[run].Texture, merged.Texture);
                 drawnAt[run] = i;
                 members.Add(run);
             }
@@ -58,15 +58,15 @@ public sealed class RunOrderTests
             groups.Add(members);
         }
         Assert.Equal(indices.Length, position);
-        Assert.Equal(specs.Count, groups.Sum(g => g.Count));
-        for (int a = 0; a < specs.Count; a++)
-            for (int b = a + 1; b < specs.Count; b++)
-                if (specs[a].Box.Intersects(specs[b].Box))
+        Assert.Equal(cases.Count, groups.Sum(g => g.Count));
+        for (int a = 0; a < cases.Count; a++)
+            for (int b = a + 1; b < cases.Count; b++)
+                if (cases[a].Box.Intersects(cases[b].Box))
                     Assert.True(drawnAt[a] < drawnAt[b], $"run {b} meets run {a} but was drawn before it");
         return groups;
     }
 
-    private static readonly Dictionary<string, (Spec[] runs, int[][] drawn)> Cases = new()
+    private static readonly Dictionary<string, (RunCase[] runs, int[][] drawn)> Cases = new()
     {
             // Buttons side by side, each a panel and its label: the panels in one call, the labels in another.
         ["labels beside each other"] = ([S(1, 0, 0, 100, 50), G(10, 10, 90, 40), S(1, 120, 0, 220, 50), G(130, 10, 210, 40), S(1, 240, 0, 340, 50), G(250, 10, 330, 40)], [[0, 2, 4], [1, 3, 5]]),
@@ -87,8 +87,8 @@ public sealed class RunOrderTests
     [MemberData(nameof(Frames))]
     public void Runs_are_merged_only_past_runs_they_share_no_pixel_with(string frame)
     {
-        (Spec[] specs, int[][] expected) = Cases[frame];
-        List<List<int>> groups = OrderAndCheck(specs);
+        (RunCase[] cases, int[][] expected) = Cases[frame];
+        List<List<int>> groups = OrderAndCheck(cases);
         Assert.True(expected.Length == groups.Count && expected.Zip(groups).All(p => p.First.SequenceEqual(p.Second)),
             $"{frame}: drawn as {string.Join(" ", groups.Select(g => "[" + string.Join(",", g) + "]"))}");
     }
@@ -100,14 +100,14 @@ public sealed class RunOrderTests
         ShaderProgram[] programs = [Shape, Glyph, Liquid];
         for (int frame = 0; frame < 300; frame++)
         {
-            var specs = new Spec[random.Next(1, 140)];
-            for (int r = 0; r < specs.Length; r++)
+            var cases = new RunCase[random.Next(1, 140)];
+            for (int r = 0; r < cases.Length; r++)
             {
                 int x = random.Next(0, 540), y = random.Next(0, 960), w = random.Next(0, 200), h = random.Next(0, 120);
-                specs[r] = new Spec(programs[random.Next(programs.Length)], (uint)random.Next(1, 4), new PixelBox(x, y, x + w, y + h));
+                cases[r] = new RunCase(programs[random.Next(programs.Length)], (uint)random.Next(1, 4), new PixelBox(x, y, x + w, y + h));
             }
-            List<List<int>> groups = OrderAndCheck(specs);
-            Assert.True(groups.Count <= specs.Length);
+            List<List<int>> groups = OrderAndCheck(cases);
+            Assert.True(groups.Count <= cases.Length);
         }
     }
 }
