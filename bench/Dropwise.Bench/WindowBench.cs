@@ -613,7 +613,8 @@ internal static partial class WindowBench
                 // On this thread only: what the frame waited for, not the runtime's recompiling in the background.
                 System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted,
                 GC.CollectionCount(0) - collections,
-                KeepRegions && kind == "part" ? [.. host.Renderer.LastRegions] : null));
+                KeepRegions && kind == "part" ? [.. host.Renderer.LastRegions] : null,
+                host.Renderer.DrawCalls, host.Renderer.DrawChanges));
             if (host.Renderer.TextureBytes + host.Renderer.FontBytes > HeldAtMost.pictures + HeldAtMost.atlases)
                 HeldAtMost = (host.Renderer.TextureBytes, host.Renderer.FontBytes);
         }
@@ -629,7 +630,8 @@ internal static partial class WindowBench
     /// </summary>
     private readonly record struct FrameAccount(
         string Kind, double Share, long UpdateTicks, long DrawTicks, long ShowTicks, int? Page,
-        long Atlases, long Images, long Jitted, int Collections, PixelBox[]? Regions)
+        long Atlases, long Images, long Jitted, int Collections, PixelBox[]? Regions,
+        int DrawCalls = 0, (int flushes, int runs, int programs, int textures, int scissors) Changes = default)
     {
         public string Note()
         {
@@ -638,6 +640,8 @@ internal static partial class WindowBench
             if (Atlases != 0 || Images != 0) note.Append(Ic, $", {Atlases} atlases, {Images} images");
             if (Jitted > 0) note.Append(Ic, $", {Jitted} methods jitted");
             if (Collections > 0) note.Append(Ic, $", {Collections} collections");
+            if (DrawCalls > 0)
+                note.Append(Ic, $"; {DrawCalls} draws, {Changes.runs} runs, {Changes.programs} programs, {Changes.textures} textures, {Changes.scissors} scissors, {Changes.flushes} flushes");
             return $" ({note})";
         }
 

@@ -117,6 +117,9 @@ internal sealed class FrameFingerprint
     /// <summary>The box each run of the frame just compared can touch (empty when it touches nothing).</summary>
     public ReadOnlySpan<PixelBox> RunBounds => _last.RunBounds.AsSpan(0, _last.RunCount);
 
+    /// <summary>The pixel boxes of the runs of the frame just compared, when it was taken whole (else none).</summary>
+    public ReadOnlySpan<PixelBox> FrameRunBounds => _hasLast ? RunBounds : default;
+
     /// <summary>The box each item of the frame just compared can touch, in the batch's order.</summary>
     public ReadOnlySpan<PixelBox> ItemBounds => _last.ItemBounds.AsSpan(0, _last.ItemCount);
 
@@ -143,14 +146,18 @@ internal sealed class FrameFingerprint
             Match(last, s);
             _drawn = s;
             var target = new PixelBox(0, 0, setting.Width, setting.Height);
-            for (int i = 0; i < last.ItemCount; i++)
+            // Regions only grow as boxes are added, and the area drawn is at least the largest one's:
+            // once one passes the share drawn whole, the frame is whole whatever is added after it.
+            long wholeAt = (long)Math.Ceiling(WholeShare * whole);
+            for (int i = 0; i < last.ItemCount && _largestSlotArea < wholeAt; i++)
                 if (!last.Items[i].Matched) AddDirty(last.ItemBounds[i].Intersect(target));
-            for (int i = 0; i < s.ItemCount; i++)
+            for (int i = 0; i < s.ItemCount && _largestSlotArea < wholeAt; i++)
                 if (!s.Items[i].Matched) AddDirty(s.ItemBounds[i].Intersect(target));
             ListRegions();
             _drawn = null;
             area = 0;
             foreach (PixelBox r in _regions) area += r.Area;
+            if (_largestSlotArea >= wholeAt) area = whole;
         }
         (_last, _next) = (s, last);
         _hasLast = itemsFit;
@@ -409,6 +416,7 @@ internal sealed class FrameFingerprint
         int slot = _slotCount++;
         _slots[slot] = box;
         _slotArea[slot] = area;
+        _largestSlotArea = Math.Max(_largestSlotArea, area);
         _live[slot] = true;
         _liveCount++;
         for (int i = 0; i < slot; i++)
@@ -456,6 +464,8 @@ internal sealed class FrameFingerprint
 
     private readonly PixelBox[] _slots = new PixelBox[Slots];
     private readonly long[] _slotArea = new long[Slots];
+    // The largest region made since the regions were cleared (it may since be merged into a larger one).
+    private long _largestSlotArea;
     private readonly bool[] _live = new bool[Slots];
     private int _slotCount, _liveCount;
 
@@ -494,6 +504,7 @@ internal sealed class FrameFingerprint
         _regions.Clear();
         Array.Clear(_live, 0, _slotCount);
         _slotCount = _liveCount = 0;
+        _largestSlotArea = 0;
     }
 
     /// <summary>The live regions, in order, as the list the batch reads.</summary>

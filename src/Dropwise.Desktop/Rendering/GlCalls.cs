@@ -18,8 +18,39 @@ internal static unsafe partial class GlCalls
         (delegate* unmanaged<int, int, int, int, uint, uint, void*, void>)Find("glReadPixels");
     private static readonly delegate* unmanaged<uint, int, void> GlPixelStorei = (delegate* unmanaged<uint, int, void>)Find("glPixelStorei");
     private static readonly delegate* unmanaged<uint, int*, void> GlGetIntegerv = (delegate* unmanaged<uint, int*, void>)Find("glGetIntegerv");
+    private static readonly delegate* unmanaged<int, uint*, void> GlGenTextures = (delegate* unmanaged<int, uint*, void>)Find("glGenTextures");
+    private static readonly delegate* unmanaged<uint, uint, void> GlBindTexture = (delegate* unmanaged<uint, uint, void>)Find("glBindTexture");
+    private static readonly delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> GlTexImage2D =
+        (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)Find("glTexImage2D");
+    private static readonly delegate* unmanaged<uint, uint, int, void> GlTexParameteri = (delegate* unmanaged<uint, uint, int, void>)Find("glTexParameteri");
 
     private const uint PackRowLength = 0x0D02, PackInvert = 0x8758, Bgra = 0x80E1, Rgba = 0x1908, UnsignedByte = 0x1401;
+    private const uint Texture2D = 0x0DE1, WrapS = 0x2802, WrapT = 0x2803, MinFilter = 0x2801, MagFilter = 0x2800, Repeat = 0x2901, Nearest = 0x2600;
+
+    /// <summary>
+    /// An empty texture for the frame to be drawn into, laid out as B, G, R, A bytes where the driver
+    /// lets the data's layout choose (Mesa does for an unsized format): the frame is then read back
+    /// for the window, in the window's byte order, by a plain copy instead of a swizzle of every pixel
+    /// (0.15 against 0.36 ms a whole frame here). Eight bits a channel either way; Mesa's blending
+    /// into this layout rounds a few pixels of a picture caught between pixel positions (a page
+    /// sliding) one level otherwise, and nothing at rest. Zero where the calls are missing.
+    /// </summary>
+    public static uint LoadBgraLaidTexture(int width, int height)
+    {
+        if (GlGenTextures == null || GlBindTexture == null || GlTexImage2D == null || GlTexParameteri == null) return 0;
+        uint id = 0;
+        GlGenTextures(1, &id);
+        if (id == 0) return 0;
+        GlBindTexture(Texture2D, id);
+        GlTexImage2D(Texture2D, 0, (int)Rgba, width, height, 0, Bgra, UnsignedByte, null);
+        // As raylib leaves its own textures.
+        GlTexParameteri(Texture2D, WrapS, (int)Repeat);
+        GlTexParameteri(Texture2D, WrapT, (int)Repeat);
+        GlTexParameteri(Texture2D, MinFilter, (int)Nearest);
+        GlTexParameteri(Texture2D, MagFilter, (int)Nearest);
+        GlBindTexture(Texture2D, 0);
+        return id;
+    }
 
     /// <summary>
     /// glFlush, which rlgl does not wrap: it hands the driver the draws issued so far. A software

@@ -105,6 +105,9 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     private QuadVertex[] _vertices = new QuadVertex[FirstVertices];
     private ushort[] _indices = new ushort[FirstVertices * 3];
+    // A whole frame's indices in the order its runs are drawn (grown to the fullest frame's).
+    private ushort[] _ordered = new ushort[4096];
+    private readonly RunOrder _order = new();
     private DrawRun[] _runs = new DrawRun[FirstRuns];
     private int _runCount;
     private BatchItem[] _items = new BatchItem[FirstItems];
@@ -149,6 +152,12 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// <summary>Number of draw calls of the last frame (for the benchmark's report).</summary>
     public int DrawCalls { get; private set; }
 
+    /// <summary>Flushes the last frame handed the driver, its runs, and the program, texture and scissor changes it sent (for the benchmark's report).</summary>
+    public (int flushes, int runs, int programs, int textures, int scissors) Changes =>
+        (_flushes, _runsDrawn, _programChanges, _textureChanges, _scissorChanges);
+
+    private int _flushes, _runsDrawn, _programChanges, _textureChanges, _scissorChanges;
+
     /// <summary>Sets a material's uniforms on its program just before its run is drawn.</summary>
     public Action<ShaderProgram, Material, Vector2>? ApplyMaterial { get; set; }
 
@@ -181,6 +190,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         _written = false;
         Overflowed = false;
         DrawCalls = 0;
+        _flushes = _runsDrawn = _programChanges = _textureChanges = _scissorChanges = 0;
         _width = width;
         _height = height;
         // Viewport pixels with y up straight to clip space: row 0 of the target is its bottom row.
@@ -345,14 +355,22 @@ internal sealed unsafe class QuadBatch : IDisposable
         }
         if (_runCount == 0 && regions.Count == 0) return;
         Rlgl.EnableVertexArray(_vao);
+        // A whole frame whose runs' pixel boxes are known is drawn in fewer, larger runs.
+        bool reorder = regions.Count == 0 && runBounds.Length == _runCount && _runCount > 1;
+        if (reorder)
+        {
+            if (_ordered.Length < _indexCount) _ordered = new ushort[Math.Max(_indexCount, Math.Min(MaxIndices, _ordered.Length * 2))];
+            _order.Order(Runs, runBounds, _indices, _ordered);
+        }
         fixed (QuadVertex* v = _vertices) Rlgl.UpdateVertexBuffer(_vbo, v, _vertexCount * Stride, 0);
-        fixed (ushort* i = _indices) Rlgl.UpdateVertexBufferElements(_ebo, i, _indexCount * sizeof(ushort), 0);
+        fixed (ushort* i = reorder ? _ordered : _indices) Rlgl.UpdateVertexBufferElements(_ebo, i, _indexCount * sizeof(ushort), 0);
         var pass = new Pass();
         if (regions.Count == 0)
         {
-            for (int r = 0; r < _runCount; r++)
+            Span<DrawRun> runs = reorder ? _order.Merged.AsSpan(0, _order.MergedCount) : _runs.AsSpan(0, _runCount);
+            for (int r = 0; r < runs.Length; r++)
             {
-                ref DrawRun run = ref _runs[r];
+                ref DrawRun run = ref runs[r];
                 pass.Scissor(run.ScissorWidth < 0 ? null : new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
                 Draw(ref pass, ref run, run.FirstIndex, run.IndexCount);
             }
@@ -397,7 +415,15 @@ internal sealed unsafe class QuadBatch : IDisposable
                 }
             }
         }
+        _scissorChanges += pass.Scissors;
+        _runsDrawn += reorder ? _order.MergedCount : _runCount;
+        Flush();
+    }
+
+    private void Flush()
+    {
         GlCalls.Flush();
+        _flushes++;
     }
 
     /// <summary>Items passed over that end a span: fewer are drawn through, cut away by the scissor box.</summary>
@@ -418,6 +444,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         public PixelBox? Box;
         public bool Started;
         public int SinceFlush;
+        public int Scissors;
 
         /// <summary>Cuts what follows to <paramref name="box"/> (null: the whole target).</summary>
         public void Scissor(PixelBox? box)
@@ -425,6 +452,7 @@ internal sealed unsafe class QuadBatch : IDisposable
             if (Started && box == Box) return;
             Started = true;
             Box = box;
+            Scissors++;
             if (box is not { } b) Rlgl.DisableScissorTest();
             else
             {
@@ -442,11 +470,13 @@ internal sealed unsafe class QuadBatch : IDisposable
             Rlgl.EnableShader(run.Program.Id);
             Rlgl.SetUniformMatrix(run.Program.MvpLocation, _projection);
             pass.Texture = uint.MaxValue;
+            _programChanges++;
         }
         if (run.Material is not null) ApplyMaterial?.Invoke(run.Program, run.Material, run.SizePixels);
         if (run.Texture != pass.Texture || run.Material is not null)
         {
             pass.Texture = run.Texture;
+            _textureChanges++;
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(run.Texture);
         }
@@ -461,7 +491,7 @@ internal sealed unsafe class QuadBatch : IDisposable
             pass.SinceFlush += count;
             if (pass.SinceFlush == FlushIndices)
             {
-                GlCalls.Flush();
+                Flush();
                 pass.SinceFlush = 0;
             }
         }
@@ -471,11 +501,12 @@ internal sealed unsafe class QuadBatch : IDisposable
     /// Draws the frame as <paramref name="change"/> says (nothing, the regions, or all of it) and leaves
     /// the GL state as raylib expects it.
     /// </summary>
-    public void EndFrame(FrameChange change, FrameFingerprint fingerprint)
+    public void EndFrame(FrameChange change, FrameFingerprint? fingerprint)
     {
-        if (change == FrameChange.Whole || Overflowed) Submit([], [], []);
-        else if (change == FrameChange.Regions) Submit(fingerprint.Regions, fingerprint.RunBounds, fingerprint.ItemBounds);
+        if (change == FrameChange.Whole || Overflowed) Submit([], Overflowed || fingerprint is null ? [] : fingerprint.FrameRunBounds, []);
+        else if (change == FrameChange.Regions && fingerprint is not null) Submit(fingerprint.Regions, fingerprint.RunBounds, fingerprint.ItemBounds);
         for (int r = 0; r < _runCount; r++) _runs[r].Material = null;
+        Array.Clear(_order.Merged, 0, _order.MergedCount);
         _runCount = 0;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

@@ -68,6 +68,9 @@ internal sealed unsafe class Renderer : IDisposable
     /// <summary>Draw calls of the last frame.</summary>
     public int DrawCalls => _batch.DrawCalls;
 
+    /// <summary>The last frame's flushes, runs and state changes sent to the driver.</summary>
+    public (int flushes, int runs, int programs, int textures, int scissors) DrawChanges => _batch.Changes;
+
     /// <summary>Whether the last frame was the one before it again, left in the target as it was.</summary>
     public bool LastFrameReused => LastChange == FrameChange.Same;
 
@@ -306,7 +309,8 @@ internal sealed unsafe class Renderer : IDisposable
             _batch.SetMaterial(program, material, Vector2.One, _textures.White);
             WarmPixel();
         }
-        _batch.EndFrame(FrameChange.Whole, _fingerprint);
+        // Nothing compared: the warm-up's runs are drawn as they came.
+        _batch.EndFrame(FrameChange.Whole, null);
         Raylib.EndTextureMode();
     }
 

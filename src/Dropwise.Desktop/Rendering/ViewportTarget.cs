@@ -42,10 +42,14 @@ internal sealed class ViewportTarget : IDisposable
     {
         uint framebuffer = Rlgl.LoadFramebuffer();
         if (framebuffer == 0) throw new InvalidOperationException($"The graphics driver could not make a {width} × {height} render target.");
-        uint colour = 0;
-        unsafe
+        // A software rasteriser's frames are read back for the window every frame: in its byte order.
+        uint colour = ScreenCopy.SoftwareRasteriser() ? GlCalls.LoadBgraLaidTexture(width, height) : 0;
+        if (colour == 0)
         {
-            colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            unsafe
+            {
+                colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+            }
         }
         Rlgl.EnableFramebuffer(framebuffer);
         Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);

@@ -212,6 +212,42 @@ public sealed class FrameFingerprintTests
     }
 
     /// <summary>
+    /// A frame is drawn whole once its changes cover most of the target, whether the large change
+    /// comes before the small ones or after them, and the comparisons after it see the frame as it was.
+    /// </summary>
+    [Theory]
+    [InlineData(true, 700f, true)]
+    [InlineData(false, 700f, true)]
+    [InlineData(true, 500f, false)]
+    [InlineData(false, 500f, false)]
+    public void Most_of_the_target_changed_is_drawn_whole_in_any_order(bool largeFirst, float largeSize, bool whole)
+    {
+        FrameChange expected = whole ? FrameChange.Whole : FrameChange.Regions;
+        var quads = new List<(float x, float y, float size, byte shade)>();
+        for (int i = 0; i < 30; i++) quads.Add((i * 15f, 900f, 10f, 1));
+        quads.Insert(largeFirst ? 0 : quads.Count, (0f, 0f, largeSize, 1));
+        int large = largeFirst ? 0 : quads.Count - 1;
+        FrameChange Compare(FrameFingerprint f)
+        {
+            (QuadVertex[] vertices, ushort[] indices, BatchItem[] items) = Squares.Build(quads);
+            DrawRun[] runs = [new DrawRun { Program = Frame.Shape, Texture = 1, ScissorWidth = -1, FirstIndex = 0, IndexCount = indices.Length }];
+            return f.Compare(vertices, indices, runs, items, new FrameSetting(7, 540, 960, Rgba.white, 1f, 3), _ => false);
+        }
+        var f = new FrameFingerprint();
+        Compare(f);
+        for (int i = 0; i < quads.Count; i++) quads[i] = quads[i] with { shade = 2 };
+        Assert.Equal(expected, Compare(f));
+        Assert.Equal(FrameChange.Same, Compare(f));
+
+        // One small quad changed after it: only its box.
+        int small = large == 0 ? 5 : 4;
+        quads[small] = quads[small] with { shade = 3 };
+        Assert.Equal(FrameChange.Regions, Compare(f));
+        PixelBox box = Assert.Single(f.Regions);
+        Assert.True(box.X0 <= quads[small].x && box.X1 >= quads[small].x + 10f && box.Y0 <= 900 && box.Y1 >= 910 && box.Area < 40 * 40);
+    }
+
+    /// <summary>
     /// Two small changes apart are two passes where each pass draws little, and one region where each
     /// would redraw a deep stack of runs under them; runs elsewhere on the target do not count.
     /// </summary>
