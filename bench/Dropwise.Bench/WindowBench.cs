@@ -604,17 +604,19 @@ internal static partial class WindowBench
             FrameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             (long atlases, long images) after = host.Renderer.Loads;
             string kind = host.Renderer.ReusedFrames > reused ? "same" : host.Renderer.PartFrames > part ? "part" : "whole";
+            (int flushes, int runs, int programs, int textures, int scissors) changes = host.Renderer.DrawChanges;
             Accounts.Add(new FrameAccount(
                 kind,
-                (host.Renderer.PixelsDrawn - pixels) / (double)(host.Viewport.Width * host.Viewport.Height),
-                host.LastUpdateTicks, host.LastDrawTicks, host.LastShowTicks,
-                Dropwise.Game.Shell.Navigator.instance?.activePage,
-                after.atlases - before.atlases, after.images - before.images,
+                (float)((host.Renderer.PixelsDrawn - pixels) / (double)(host.Viewport.Width * host.Viewport.Height)),
+                Narrow(host.LastUpdateTicks), Narrow(host.LastDrawTicks), Narrow(host.LastShowTicks),
+                (sbyte)(Dropwise.Game.Shell.Navigator.instance?.activePage ?? -1),
+                Small(after.atlases - before.atlases), Small(after.images - before.images),
                 // On this thread only: what the frame waited for, not the runtime's recompiling in the background.
-                System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted,
-                GC.CollectionCount(0) - collections,
+                Small(System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitted),
+                Small(GC.CollectionCount(0) - collections),
                 KeepRegions && kind == "part" ? [.. host.Renderer.LastRegions] : null,
-                host.Renderer.DrawCalls, host.Renderer.DrawChanges));
+                Small(host.Renderer.DrawCalls),
+                (Small(changes.flushes), Small(changes.runs), Small(changes.programs), Small(changes.textures), Small(changes.scissors))));
             if (host.Renderer.TextureBytes + host.Renderer.FontBytes > HeldAtMost.pictures + HeldAtMost.atlases)
                 HeldAtMost = (host.Renderer.TextureBytes, host.Renderer.FontBytes);
         }
@@ -627,16 +629,17 @@ internal static partial class WindowBench
     /// "whole") and the share of the target it drew, how long its update, drawing (gathering the
     /// list and issuing it) and show took, the page, the font atlases and images it made, the
     /// methods compiled on its thread and the collections during it.
+    /// Kept narrow: the minute's accounts are live in the game's process while its peak is read.
     /// </summary>
     private readonly record struct FrameAccount(
-        string Kind, double Share, long UpdateTicks, long DrawTicks, long ShowTicks, int? Page,
-        long Atlases, long Images, long Jitted, int Collections, PixelBox[]? Regions,
-        int DrawCalls = 0, (int flushes, int runs, int programs, int textures, int scissors) Changes = default)
+        string Kind, float Share, int UpdateTicks, int DrawTicks, int ShowTicks, sbyte Page,
+        short Atlases, short Images, short Jitted, short Collections, PixelBox[]? Regions,
+        short DrawCalls, (short flushes, short runs, short programs, short textures, short scissors) Changes)
     {
         public string Note()
         {
             var note = new StringBuilder();
-            note.Append(Ic, $"{Kind} {Share:0%}, update {Ms(UpdateTicks):0.0} draw {Ms(DrawTicks):0.0} show {Ms(ShowTicks):0.0} ms, page {Page}");
+            note.Append(Ic, $"{Kind} {Share:0%}, update {Ms(UpdateTicks):0.0} draw {Ms(DrawTicks):0.0} show {Ms(ShowTicks):0.0} ms, page {(Page < 0 ? "" : Page)}");
             if (Atlases != 0 || Images != 0) note.Append(Ic, $", {Atlases} atlases, {Images} images");
             if (Jitted > 0) note.Append(Ic, $", {Jitted} methods jitted");
             if (Collections > 0) note.Append(Ic, $", {Collections} collections");
@@ -649,6 +652,10 @@ internal static partial class WindowBench
 
         private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
     }
+
+    private static int Narrow(long ticks) => (int)Math.Min(ticks, int.MaxValue);
+
+    private static short Small(long count) => (short)Math.Clamp(count, short.MinValue, short.MaxValue);
 
     /// <summary>
     /// A newcomer's first minute in a fresh process with fresh progress (and the stored pictures, if
