@@ -175,6 +175,14 @@ public static class Art
             ? Fetchable(name, 0, s[0], () => [paint()])
             : Unstored(name, 0, Painted(paint()), () => [paint()]));
 
+    /// <summary>True when <see cref="Cached"/> would not paint <paramref name="name"/>: it is made, or
+    /// the data folder's store holds it.</summary>
+    public static bool Ready(string name) => Cache.ContainsKey(name) || _stored.ContainsKey(name);
+
+    /// <summary>True when the data folder's store held pictures: a launch after the first, which paints
+    /// nothing it had before.</summary>
+    public static bool StoreHeld => _backing.Count > 0;
+
     /// <summary>The same for a set of frames painted together.</summary>
     public static Sprite[] CachedSet(string name, Func<Sprite[]> paint)
     {

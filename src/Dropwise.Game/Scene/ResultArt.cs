@@ -37,7 +37,12 @@ public static class ResultArt
     private static Sprite[] Frames(string name, int count, Func<int, Painter> paint)
     {
         var frames = new Sprite[count];
-        Parallel.For(0, count, frame => frames[frame] = Trimmed(Art.Cached(name + "-" + frame, () => paint(frame).ToSprite(name + "-" + frame))));
+        void Take(int frame) => frames[frame] = Trimmed(Art.Cached(name + "-" + frame, () => paint(frame).ToSprite(name + "-" + frame)));
+        // Only painting is worth the pool's threads (they outlive the work, idle, for many seconds).
+        if (Enumerable.Range(0, count).All(frame => Art.Ready(name + "-" + frame)))
+            for (int frame = 0; frame < count; frame++) Take(frame);
+        else
+            Parallel.For(0, count, Take);
         return frames;
     }
 

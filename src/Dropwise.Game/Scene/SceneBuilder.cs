@@ -59,9 +59,18 @@ public static class SceneBuilder
 
     /// <summary>
     /// Paints the largest pictures side by side before the parts ask for them one after another:
-    /// they are most of the time from launch to the first frame.
+    /// they are most of the time from launch to the first frame. Taken from the store they cost
+    /// next to nothing, and side by side they would only start pool threads, which then sit idle
+    /// through the first minute with their stacks and heaps.
     /// </summary>
-    private static void PaintArt() => Parallel.Invoke(
+    private static void PaintArt()
+    {
+        if (!Art.StoreHeld) Parallel.Invoke(LargestPictures);
+        else foreach (Action take in LargestPictures) take();
+    }
+
+    private static readonly Action[] LargestPictures =
+    [
         () => _ = MixingArt.BowlFront,
         () => _ = MixingArt.BowlBack,
         () => _ = MixingArt.StainLarge,
@@ -69,7 +78,8 @@ public static class SceneBuilder
         () => _ = MixingArt.StainSmall2,
         () => _ = MixingArt.StainSwirl,
         () => _ = ResultArt.GoldFrames(),
-        () => _ = ResultArt.GemFrames());
+        () => _ = ResultArt.GemFrames(),
+    ];
 
     private static SceneObject Screen(World world, string name, int sortOrder)
     {
