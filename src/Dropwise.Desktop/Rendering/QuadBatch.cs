@@ -506,7 +506,7 @@ internal sealed unsafe class QuadBatch : IDisposable
         if (change == FrameChange.Whole || Overflowed) Submit([], Overflowed || fingerprint is null ? [] : fingerprint.FrameRunBounds, []);
         else if (change == FrameChange.Regions && fingerprint is not null) Submit(fingerprint.Regions, fingerprint.RunBounds, fingerprint.ItemBounds);
         for (int r = 0; r < _runCount; r++) _runs[r].Material = null;
-        Array.Clear(_order.Merged, 0, _order.MergedCount);
+        _order.Release();
         _runCount = 0;
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();

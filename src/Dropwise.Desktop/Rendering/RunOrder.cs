@@ -84,6 +84,13 @@ internal sealed class RunOrder
         }
     }
 
+    /// <summary>Lets go of the merged runs (their materials) once the frame is drawn, so the frames after it, which may order nothing, clear nothing.</summary>
+    public void Release()
+    {
+        Array.Clear(Merged, 0, MergedCount);
+        MergedCount = 0;
+    }
+
     /// <summary>Whether any run of group <paramref name="g"/> may touch a pixel of <paramref name="box"/>.</summary>
     private bool Meets(PixelBox box, int g, ReadOnlySpan<PixelBox> bounds)
     {
