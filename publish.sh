@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Writes a self-contained release of the game for one platform to artifacts/RID/: the executable
-# Dropwise (Dropwise.exe on Windows) with the .NET runtime, raylib's native library, the content,
-# the shaders and the font beside it. Runs where the .NET 10 SDK is; the player needs no SDK.
+# Dropwise (Dropwise.exe on Windows), compiled natively for the platform the script runs on and
+# with the .NET runtime for another, raylib's native library, the content, the shaders and the
+# font beside it. Runs where the .NET 10 SDK is; the player needs no SDK.
 set -euo pipefail
 cd "$(dirname "$0")"
 
@@ -19,22 +20,45 @@ esac
 
 out="artifacts/$rid"
 rm -rf "$out"
-# Trimming stays partial: the framework is trimmed, while the game, raylib's bindings and the
-# libraries that read the command line and write reports stay whole, so what they reach by
-# reflection (components' fields, report fields) is there; the analysis warnings about those
-# whole assemblies are therefore not errors here.
-dotnet publish src/Dropwise.Desktop/Dropwise.Desktop.csproj \
-    --configuration Release \
-    --runtime "$rid" \
-    --self-contained true \
-    --output "$out" \
-    -p:PublishTrimmed=true \
-    -p:TrimMode=partial \
-    -p:JsonSerializerIsReflectionEnabledByDefault=true \
-    -p:EnableTrimAnalyzer=false \
-    -p:SuppressTrimAnalysisWarnings=true \
-    -p:DebugType=none \
-    -p:GenerateDocumentationFile=false
+
+# The platform this script runs on: its own release is compiled natively.
+case "$(uname -s)-$(uname -m)" in
+    Linux-x86_64) here=linux-x64 ;;
+    Darwin-arm64) here=osx-arm64 ;;
+    MINGW* | MSYS* | CYGWIN*) here=win-x64 ;;
+    *) here="" ;;
+esac
+
+if [ "$rid" = "$here" ]; then
+    # One native executable beside raylib's library: nothing is compiled or loaded by type at run
+    # time. The reflection the game uses (components' fields and updates) is declared in its code.
+    dotnet publish src/Dropwise.Desktop/Dropwise.Desktop.csproj \
+        --configuration Release \
+        --runtime "$rid" \
+        --output "$out" \
+        -p:PublishAot=true \
+        -p:DebugType=none \
+        -p:CopyOutputSymbolsToPublishDirectory=false \
+        -p:GenerateDocumentationFile=false
+else
+    # Native code is compiled on the platform it runs on, so another platform's release carries
+    # the runtime instead. Trimming stays partial: the framework is trimmed, while the game,
+    # raylib's bindings and the libraries that read the command line stay whole, so what they
+    # reach by reflection is there; the analysis warnings about those whole assemblies are
+    # therefore not errors here.
+    dotnet publish src/Dropwise.Desktop/Dropwise.Desktop.csproj \
+        --configuration Release \
+        --runtime "$rid" \
+        --self-contained true \
+        --output "$out" \
+        -p:PublishAot=false \
+        -p:PublishTrimmed=true \
+        -p:TrimMode=partial \
+        -p:EnableTrimAnalyzer=false \
+        -p:SuppressTrimAnalysisWarnings=true \
+        -p:DebugType=none \
+        -p:GenerateDocumentationFile=false
+fi
 
 exe="$out/Dropwise"
 [ "$rid" = "win-x64" ] && exe="$out/Dropwise.exe"

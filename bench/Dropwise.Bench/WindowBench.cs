@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -60,11 +61,21 @@ internal static partial class WindowBench
             if (args[i] == "--json") jsonPath = args[i + 1];
             if (args[i] == "--only") parts = args[i + 1].Split(',');
         }
+        // --jit: the children run on the JIT from the build's assemblies, as a build without its native
+        // children (or an older one) does, for setting figures beside such a build's.
+        if (args.Contains("--jit")) _jitChildren = true;
+        if (!_jitChildren && NativeChildren() is null)
+        {
+            Console.Error.WriteLine("window bench: no natively compiled children beside the bench (a Release build publishes them into native/); the children run on the JIT.");
+            _jitChildren = true;
+        }
 
         var figures = new JsonObject
         {
             ["cores"] = Environment.ProcessorCount,
             ["loadAtStart"] = LoadAverage(),
+            // The game's release is compiled natively: the children that measure it are too, unless --jit.
+            ["children"] = _jitChildren ? "jit" : "native",
         };
         if (parts.Contains("frames")) Frames(figures);
         if (parts.Contains("memory")) MemoryAndFirstMinute(figures);
@@ -214,12 +225,28 @@ internal static partial class WindowBench
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";
 
-    /// <summary>This program again with the given arguments: a child with a window of its own.</summary>
+    private static bool _jitChildren;
+
+    /// <summary>
+    /// The children's natively compiled program: this one where it is compiled so, else the one the
+    /// bench's Release build publishes beside it (null when there is none).
+    /// </summary>
+    private static string? NativeChildren()
+    {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return Environment.ProcessPath;
+        string path = Path.Combine(AppContext.BaseDirectory, "native", OperatingSystem.IsWindows() ? "Dropwise.Bench.exe" : "Dropwise.Bench");
+        return File.Exists(path) ? path : null;
+    }
+
+    /// <summary>The bench's assembly, for starting it again on the JIT.</summary>
+    private static string BenchAssembly => Path.Combine(AppContext.BaseDirectory, "Dropwise.Bench.dll");
+
+    /// <summary>A child with a window of its own: the native children, or this program again on the JIT.</summary>
     private static ProcessStartInfo Self(params string[] args)
     {
-        string path = Environment.ProcessPath!;
+        string path = _jitChildren ? Environment.ProcessPath! : NativeChildren()!;
         var start = new ProcessStartInfo(path) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (Path.GetFileNameWithoutExtension(path) == "dotnet") start.ArgumentList.Add(typeof(WindowBench).Assembly.Location);
+        if (_jitChildren && Path.GetFileNameWithoutExtension(path) == "dotnet") start.ArgumentList.Add(BenchAssembly);
         foreach (string a in args) start.ArgumentList.Add(a);
         return start;
     }
@@ -230,11 +257,13 @@ internal static partial class WindowBench
     /// </summary>
     private static ProcessStartInfo AsGame(params string[] args)
     {
+        // Compiled natively, the children carry the game's settings in their code as the release does.
+        if (!_jitChildren) return Self(args);
         string folder = AppContext.BaseDirectory;
         string config = Path.Combine(folder, "Dropwise.runtimeconfig.json");
         if (!File.Exists(config)) throw new InvalidOperationException($"The game's runtime configuration '{config}' is missing beside the bench.");
         var start = new ProcessStartInfo(DotnetHost()) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (string a in new[] { "exec", "--runtimeconfig", config, typeof(WindowBench).Assembly.Location }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { "exec", "--runtimeconfig", config, BenchAssembly }) start.ArgumentList.Add(a);
         foreach (string a in args) start.ArgumentList.Add(a);
         return start;
     }
@@ -266,8 +295,12 @@ internal static partial class WindowBench
     /// <summary>Launch to first shown frame, seen from outside: the game, then a bare raylib window, in turn.</summary>
     private static JsonObject Launch()
     {
-        string folder = AppContext.BaseDirectory;
+        // The game as it is released (natively compiled, published beside the native children), or the
+        // build's own executable with the JIT children.
+        string folder = _jitChildren ? AppContext.BaseDirectory : Path.Combine(AppContext.BaseDirectory, "native-game");
+        if (!RuntimeFeature.IsDynamicCodeCompiled) folder = Path.Combine(AppContext.BaseDirectory, "..", "native-game");
         string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "Dropwise.exe" : "Dropwise");
+        if (!_jitChildren && !File.Exists(apphost)) throw new InvalidOperationException($"The natively compiled game '{apphost}' is missing beside the bench's native children.");
         string data = Path.Combine(Path.GetTempPath(), "dropwise-bench-launch-data");
         var game = new List<double>();
         var bare = new List<double>();
@@ -741,6 +774,7 @@ internal static partial class WindowBench
             ["fontAtlasesMade"] = atlases,
             ["programs"] = programs,
             // Shows that the child ran with the game's runtime configuration.
+            ["compiled"] = RuntimeFeature.IsDynamicCodeCompiled ? "jit" : "native",
             ["tieredPgo"] = AppContext.GetData("System.Runtime.TieredPGO")?.ToString() ?? "default",
             ["tieredCompilation"] = AppContext.GetData("System.Runtime.TieredCompilation")?.ToString() ?? "default",
             ["floors"] = floors,

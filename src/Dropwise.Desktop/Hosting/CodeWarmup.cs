@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
@@ -175,8 +176,11 @@ internal static class CodeWarmup
     /// landing did some seventy at once (1.5 ms), the result and the next level's page as many again.
     /// Only non-generic code (generic code over the game's types is compiled by the paths above).
     /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2065", Justification = "Binds only what is there; natively compiled code has nothing to bind.")]
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Binds only what is there; natively compiled code has nothing to bind.")]
     private static void BindPlayCode()
     {
+        if (!RuntimeFeature.IsDynamicCodeCompiled) return;
         const BindingFlags all = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic;
         foreach (Type outer in PlayTypes)
         foreach (Type type in outer.GetNestedTypes(BindingFlags.Public | BindingFlags.NonPublic).Prepend(outer))

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Dropwise.Engine.Audio;
 using Dropwise.Engine.Input;
 using Dropwise.Engine.Platform;
@@ -15,6 +16,9 @@ namespace Dropwise.Engine.Scene;
 /// <see cref="Update"/> and <see cref="LateUpdate"/> every frame, <see cref="OnDisable"/> and
 /// <see cref="OnDestroy"/> at the end.
 /// </summary>
+/// <remarks>Every behaviour keeps its methods visible to reflection, also where the code is compiled
+/// natively: whether it has an update of its own is read from them once.</remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)]
 public abstract class Behaviour : Component
 {
     internal bool Awoken;
@@ -26,14 +30,18 @@ public abstract class Behaviour : Component
     protected Behaviour()
     {
         Type type = GetType();
-        WantsUpdate = Overrides(type, nameof(Update));
-        WantsLateUpdate = Overrides(type, nameof(LateUpdate));
+        WantsUpdate = Overriding.Overrides(type, nameof(Update));
+        WantsLateUpdate = Overriding.Overrides(type, nameof(LateUpdate));
     }
 
-    private static bool Overrides(Type type, string method)
+    /// <summary>Outside the behaviour's own members, which stay visible to reflection.</summary>
+    private static class Overriding
     {
-        var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
-        return info is not null && info.DeclaringType != typeof(Behaviour);
+        public static bool Overrides([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods)] Type type, string method)
+        {
+            var info = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+            return info is not null && info.DeclaringType != typeof(Behaviour);
+        }
     }
 
     protected virtual void Awake() { }

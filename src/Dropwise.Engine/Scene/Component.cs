@@ -1,8 +1,12 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Dropwise.Engine.Scene;
 
 /// <summary>Anything attached to a scene object: widgets, renderers and the game's behaviours.</summary>
+/// <remarks>Every component keeps its fields visible to reflection, also where the code is compiled
+/// natively: a spawned copy finds its references to remap through them.</remarks>
+[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)]
 public abstract class Component
 {
     private bool _enabled = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -340,7 +341,9 @@ public sealed class GameScene
 
     private static readonly Dictionary<Type, FieldInfo[]> FieldCache = [];
 
-    private static FieldInfo[] ReferenceFields(Type type)
+    // Every type up the chain to Component is a component, which keeps its fields.
+    [UnconditionalSuppressMessage("Trimming", "IL2075", Justification = "Base types below Component are components, whose fields are kept.")]
+    private static FieldInfo[] ReferenceFields([DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicFields | DynamicallyAccessedMemberTypes.NonPublicFields)] Type type)
     {
         lock (FieldCache)
         {
@@ -368,6 +371,10 @@ public sealed class GameScene
         }
     }
 
+    // Only lists of objects or components get here (see IsRemappable), and the list being copied
+    // exists, so its type and parameterless constructor are compiled.
+    [DynamicDependency(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor, typeof(List<>))]
+    [UnconditionalSuppressMessage("Trimming", "IL2072", Justification = "A list of scene objects or components, whose constructor is kept.")]
     private static object RemapValue(object value, Dictionary<SceneObject, SceneObject> objects, Dictionary<Component, Component> components)
     {
         switch (value)

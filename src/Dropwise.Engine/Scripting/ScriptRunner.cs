@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Dropwise.Engine.Input;
 using Dropwise.Engine.Scene;
 
@@ -169,14 +167,7 @@ public sealed class ScriptRunner(IScriptHost host)
         return fields;
     }
 
-    private static readonly JsonSerializerOptions JsonOptions = new()
-    {
-        WriteIndented = true,
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals,
-    };
-
-    public string ReportJson() => JsonSerializer.Serialize(BuildReport(), JsonOptions);
+    public string ReportJson() => ReportWriter.Write(BuildReport());
 
     private void WriteReport(string path)
     {

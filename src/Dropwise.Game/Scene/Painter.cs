@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using Dropwise.Engine.Platform;
 using Dropwise.Engine.Storage;
 using System.Numerics;
@@ -284,7 +285,7 @@ public static class Art
         }
     }
 
-    private static T Once<T>(ConcurrentDictionary<string, Lazy<T>> cache, string name, Func<T> paint) =>
+    private static T Once<[DynamicallyAccessedMembers(DynamicallyAccessedMemberTypes.PublicParameterlessConstructor)] T>(ConcurrentDictionary<string, Lazy<T>> cache, string name, Func<T> paint) =>
         cache.GetOrAdd(name, _ => new Lazy<T>(paint, LazyThreadSafetyMode.ExecutionAndPublication)).Value;
 
     private const int IconSize = 128;
