@@ -712,6 +712,15 @@ internal static partial class WindowBench
         long allocated;
         string collections;
         string? jitFile = Environment.GetEnvironmentVariable("DROPWISE_BENCH_JIT");
+        // Natively compiled, nothing is compiled at run time; and the game's configuration (made for
+        // its native release) turns the runtime's event sources off, which the watch listens to.
+        if (jitFile is not null && !(RuntimeFeature.IsDynamicCodeCompiled && (!AppContext.TryGetSwitch("System.Diagnostics.Tracing.EventSource.IsSupported", out bool events) || events)))
+        {
+            Console.Error.WriteLine("window bench: DROPWISE_BENCH_JIT lists nothing here: " + (RuntimeFeature.IsDynamicCodeCompiled
+                ? "the game's runtime configuration turns event sources off (run the child with the bench's own configuration)."
+                : "natively compiled code compiles nothing at run time."));
+            jitFile = null;
+        }
         using JitWatch? jit = jitFile is null ? null : new JitWatch();
         using (DesktopHost host = OpenGame(HostOptions.DefaultWidth, HostOptions.DefaultHeight, data))
         {
