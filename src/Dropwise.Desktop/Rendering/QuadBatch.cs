@@ -108,6 +108,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     // A whole frame's indices in the order its runs are drawn (grown to the fullest frame's).
     private ushort[] _ordered = new ushort[4096];
     private readonly RunOrder _order = new();
+    private readonly RegionPieces _pieces = new();
     private DrawRun[] _runs = new DrawRun[FirstRuns];
     private int _runCount;
     private BatchItem[] _items = new BatchItem[FirstItems];
@@ -355,8 +356,11 @@ internal sealed unsafe class QuadBatch : IDisposable
         }
         if (_runCount == 0 && regions.Count == 0) return;
         Rlgl.EnableVertexArray(_vao);
-        // A whole frame whose runs' pixel boxes are known is drawn in fewer, larger runs.
-        bool reorder = regions.Count == 0 && runBounds.Length == _runCount && _runCount > 1;
+        // A frame whose runs' pixel boxes are known is drawn in fewer, larger runs: whole, or, its
+        // regions cut so that they do not overlap, each run once into all of them.
+        bool known = runBounds.Length == _runCount && _runCount > 1;
+        bool inPieces = regions.Count > 0 && known && _pieces.Cut(regions);
+        bool reorder = (regions.Count == 0 || inPieces) && known;
         if (reorder)
         {
             if (_ordered.Length < _indexCount) _ordered = new ushort[Math.Max(_indexCount, Math.Min(MaxIndices, _ordered.Length * 2))];
@@ -374,6 +378,11 @@ internal sealed unsafe class QuadBatch : IDisposable
                 pass.Scissor(run.ScissorWidth < 0 ? null : new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
                 Draw(ref pass, ref run, run.FirstIndex, run.IndexCount);
             }
+        }
+        else if (inPieces)
+        {
+            _begun = true;
+            DrawInPieces(ref pass, runBounds, itemBounds);
         }
         else
         {
@@ -420,6 +429,89 @@ internal sealed unsafe class QuadBatch : IDisposable
         Flush();
     }
 
+    /// <summary>
+    /// Draws a frame in part from the merged runs: every piece cleared, then each run once into each
+    /// piece it meets, only the items that reach into that piece (in spans, as region by region).
+    /// The pieces share no pixel, so each pixel gets the fragments it would get drawn whole, in order,
+    /// while the state is set once a run instead of once a region.
+    /// </summary>
+    private void DrawInPieces(ref Pass pass, ReadOnlySpan<PixelBox> runBounds, ReadOnlySpan<PixelBox> itemBounds)
+    {
+        ReadOnlySpan<PixelBox> pieces = _pieces.Pieces;
+        foreach (PixelBox piece in pieces)
+        {
+            pass.Scissor(piece);
+            BeforeDrawing?.Invoke();
+        }
+        FindRunItems();
+        for (int m = 0; m < _order.MergedCount; m++)
+        {
+            ref DrawRun run = ref _order.Merged[m];
+            PixelBox reach = _order.BoundsOf(m);
+            bool bound = false;
+            foreach (PixelBox piece in pieces)
+            {
+                if (!reach.Intersects(piece)) continue;
+                PixelBox box = run.ScissorWidth < 0 ? piece
+                    : piece.Intersect(new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
+                if (box.IsEmpty) continue;
+                // Spans of the ordered indices: a merged run's runs lie one after another there.
+                int from = -1, to = 0, passed = 0;
+                for (int r = _order.FirstRunOf(m); r >= 0; r = _order.NextRun(r))
+                {
+                    int firstItem = _runItems[r], endItem = _runItems[r + 1];
+                    if (!runBounds[r].Intersects(piece))
+                    {
+                        passed += endItem - firstItem;
+                        continue;
+                    }
+                    int shift = _order.StartOf(r) - _runs[r].FirstIndex;
+                    for (int i = firstItem; i < endItem; i++)
+                    {
+                        if (!itemBounds[i].Intersects(piece))
+                        {
+                            passed++;
+                            continue;
+                        }
+                        if (from >= 0 && passed >= SpanGap)
+                        {
+                            DrawOrdered(ref pass, ref run, ref bound, box, from, to);
+                            from = -1;
+                        }
+                        if (from < 0) from = _items[i].FirstIndex + shift;
+                        to = _items[i].FirstIndex + shift + _items[i].IndexCount;
+                        passed = 0;
+                    }
+                }
+                if (from >= 0) DrawOrdered(ref pass, ref run, ref bound, box, from, to);
+            }
+        }
+    }
+
+    private void DrawOrdered(ref Pass pass, ref DrawRun run, ref bool bound, PixelBox box, int from, int to)
+    {
+        pass.Scissor(box);
+        if (!bound) Bind(ref pass, ref run);
+        bound = true;
+        Issue(ref pass, from, to - from);
+    }
+
+    // Where each run's items begin, and the item count after the last run.
+    private int[] _runItems = new int[FirstRuns + 1];
+
+    private void FindRunItems()
+    {
+        if (_runItems.Length < _runCount + 1) _runItems = new int[Math.Max(_runCount + 1, _runItems.Length * 2)];
+        int item = 0;
+        for (int r = 0; r < _runCount; r++)
+        {
+            _runItems[r] = item;
+            int end = _runs[r].FirstIndex + _runs[r].IndexCount;
+            while (item < _itemCount && _items[item].FirstIndex < end) item++;
+        }
+        _runItems[_runCount] = item;
+    }
+
     private void Flush()
     {
         GlCalls.Flush();
@@ -464,6 +556,13 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     private void Draw(ref Pass pass, ref DrawRun run, int firstIndex, int indexCount)
     {
+        Bind(ref pass, ref run);
+        Issue(ref pass, firstIndex, indexCount);
+    }
+
+    /// <summary>Sets what differs of <paramref name="run"/>'s state from what the pass last set.</summary>
+    private void Bind(ref Pass pass, ref DrawRun run)
+    {
         if (!ReferenceEquals(run.Program, pass.Program))
         {
             pass.Program = run.Program;
@@ -480,6 +579,10 @@ internal sealed unsafe class QuadBatch : IDisposable
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(run.Texture);
         }
+    }
+
+    private void Issue(ref Pass pass, int firstIndex, int indexCount)
+    {
         // Long runs go in parts, each flushed once enough triangles have gathered.
         for (int first = firstIndex, left = indexCount; left > 0;)
         {
