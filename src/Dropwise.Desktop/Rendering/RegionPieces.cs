@@ -35,7 +35,7 @@ internal sealed class RegionPieces
                 (_left, _next) = (_next, _left);
             }
             if (Count + left > MaxPieces) return false;
-            _left.AsSpan(0, left).CopyTo(_pieces.AsSpan(Count));
+            Array.Copy(_left, 0, _pieces, Count, left);
             Count += left;
         }
         return true;
