@@ -359,7 +359,9 @@ internal sealed unsafe class QuadBatch : IDisposable
         // A frame whose runs' pixel boxes are known is drawn in fewer, larger runs: whole, or, its
         // regions cut so that they do not overlap, each run once into all of them.
         bool known = runBounds.Length == _runCount && _runCount > 1;
-        bool inPieces = regions.Count > 0 && known && _pieces.Cut(regions);
+        // Only where cutting adds no piece: each piece costs a clear and a draw more of every run that
+        // reaches into it, as many as the state changes saved where confetti's boxes overlap.
+        bool inPieces = regions.Count > 0 && known && _pieces.Cut(regions) && _pieces.Count <= regions.Count;
         bool reorder = (regions.Count == 0 || inPieces) && known;
         if (reorder)
         {
