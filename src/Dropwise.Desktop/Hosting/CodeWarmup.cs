@@ -167,7 +167,7 @@ internal static class CodeWarmup
         typeof(Dropwise.Engine.Sequences.Tween), typeof(Dropwise.Engine.Sequences.Sequence), typeof(Dropwise.Engine.Sequences.SequenceRunner),
         typeof(ParticleSystem), typeof(Material), typeof(ScreenCapture), typeof(ShapeMath), typeof(SeededRandom),
         typeof(Dropwise.Engine.Audio.SoundSource), typeof(Dropwise.Engine.Timing.Clock),
-        typeof(Renderer), typeof(TextureCapture), typeof(PixelBox), typeof(TextDrawer), typeof(QuadBatch), typeof(FrameFingerprint), typeof(RunOrder),
+        typeof(Renderer), typeof(TextureCapture), typeof(PixelBox), typeof(TextDrawer), typeof(QuadBatch), typeof(FrameFingerprint), typeof(RunOrder), typeof(RegionPieces),
     ];
 
     /// <summary>

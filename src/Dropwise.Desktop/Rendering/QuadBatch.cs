@@ -78,7 +78,7 @@ internal readonly record struct BatchItem(int FirstIndex, int IndexCount, int Fi
 /// they go to the GPU in one upload and the runs are drawn in order. Changing a buffer the GPU has
 /// yet to draw from would make the driver wait, so nothing is uploaded between draws.
 /// </summary>
-internal sealed unsafe class QuadBatch : IDisposable
+internal sealed unsafe partial class QuadBatch : IDisposable
 {
     /// <summary>4096 quads, ten times the fullest frame seen (the level list); a frame past it is drawn in parts.</summary>
     public const int MaxVertices = 16384;
@@ -108,6 +108,7 @@ internal sealed unsafe class QuadBatch : IDisposable
     // A whole frame's indices in the order its runs are drawn (grown to the fullest frame's).
     private ushort[] _ordered = new ushort[4096];
     private readonly RunOrder _order = new();
+    private readonly RegionPieces _pieces = new();
     private DrawRun[] _runs = new DrawRun[FirstRuns];
     private int _runCount;
     private BatchItem[] _items = new BatchItem[FirstItems];
@@ -355,8 +356,13 @@ internal sealed unsafe class QuadBatch : IDisposable
         }
         if (_runCount == 0 && regions.Count == 0) return;
         Rlgl.EnableVertexArray(_vao);
-        // A whole frame whose runs' pixel boxes are known is drawn in fewer, larger runs.
-        bool reorder = regions.Count == 0 && runBounds.Length == _runCount && _runCount > 1;
+        // A frame whose runs' pixel boxes are known is drawn in fewer, larger runs: whole, or, its
+        // regions cut so that they do not overlap, each run once into all of them.
+        bool known = runBounds.Length == _runCount && _runCount > 1;
+        // Only where cutting adds no piece: each piece costs a clear and a draw more of every run that
+        // reaches into it, as many as the state changes saved where confetti's boxes overlap.
+        bool inPieces = regions.Count > 0 && known && _pieces.Cut(regions) && _pieces.Count <= regions.Count;
+        bool reorder = (regions.Count == 0 || inPieces) && known;
         if (reorder)
         {
             if (_ordered.Length < _indexCount) _ordered = new ushort[Math.Max(_indexCount, Math.Min(MaxIndices, _ordered.Length * 2))];
@@ -374,6 +380,11 @@ internal sealed unsafe class QuadBatch : IDisposable
                 pass.Scissor(run.ScissorWidth < 0 ? null : new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
                 Draw(ref pass, ref run, run.FirstIndex, run.IndexCount);
             }
+        }
+        else if (inPieces)
+        {
+            _begun = true;
+            DrawInPieces(ref pass, runBounds, itemBounds);
         }
         else
         {
@@ -464,6 +475,13 @@ internal sealed unsafe class QuadBatch : IDisposable
 
     private void Draw(ref Pass pass, ref DrawRun run, int firstIndex, int indexCount)
     {
+        Bind(ref pass, ref run);
+        Issue(ref pass, firstIndex, indexCount);
+    }
+
+    /// <summary>Sets what differs of <paramref name="run"/>'s state from what the pass last set.</summary>
+    private void Bind(ref Pass pass, ref DrawRun run)
+    {
         if (!ReferenceEquals(run.Program, pass.Program))
         {
             pass.Program = run.Program;
@@ -480,6 +498,10 @@ internal sealed unsafe class QuadBatch : IDisposable
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(run.Texture);
         }
+    }
+
+    private void Issue(ref Pass pass, int firstIndex, int indexCount)
+    {
         // Long runs go in parts, each flushed once enough triangles have gathered.
         for (int first = firstIndex, left = indexCount; left > 0;)
         {

@@ -18,12 +18,26 @@ internal sealed class RunOrder
     private int[] _groupFirst = new int[64], _groupLast = new int[64];
     private PixelBox[] _groupBounds = new PixelBox[64];
     private int[] _next = new int[64];
+    private int[] _start = new int[64];
+    private int[] _mergedGroup = new int[64];
     private int _groups;
 
     /// <summary>Runs in their new order, each a group of equal state drawn in one call (filled by <see cref="Order"/>).</summary>
     public DrawRun[] Merged { get; private set; } = new DrawRun[64];
 
     public int MergedCount { get; private set; }
+
+    /// <summary>The first of the runs drawn by <see cref="Merged"/>[<paramref name="m"/>]; <see cref="NextRun"/> gives the others, in order.</summary>
+    public int FirstRunOf(int m) => _groupFirst[_mergedGroup[m]];
+
+    /// <summary>The run drawn after <paramref name="r"/> in the same merged run, or −1.</summary>
+    public int NextRun(int r) => _next[r];
+
+    /// <summary>Where run <paramref name="r"/>'s indices begin among the ordered ones.</summary>
+    public int StartOf(int r) => _start[r];
+
+    /// <summary>The pixels <see cref="Merged"/>[<paramref name="m"/>] can touch: the union of its runs' boxes.</summary>
+    public PixelBox BoundsOf(int m) => _groupBounds[_mergedGroup[m]];
 
     /// <summary>
     /// Orders <paramref name="runs"/> (their indices in <paramref name="indices"/>), writing the indices
@@ -76,10 +90,12 @@ internal sealed class RunOrder
             merged.FirstIndex = written;
             for (int r = _groupFirst[g]; r >= 0; r = _next[r])
             {
+                _start[r] = written;
                 Array.Copy(indices, runs[r].FirstIndex, ordered, written, runs[r].IndexCount);
                 written += runs[r].IndexCount;
             }
             merged.IndexCount = written - merged.FirstIndex;
+            _mergedGroup[MergedCount] = g;
             Merged[MergedCount++] = merged;
         }
     }
@@ -114,6 +130,8 @@ internal sealed class RunOrder
         _groupLast = new int[size];
         _groupBounds = new PixelBox[size];
         _next = new int[size];
+        _start = new int[size];
+        _mergedGroup = new int[size];
         Merged = new DrawRun[size];
     }
 }
