@@ -25,6 +25,19 @@ internal sealed partial class FreedMemory : IDisposable
     /// <summary>The shortest wait for the next frame a trim is made in: a trim takes up to a few milliseconds.</summary>
     public static readonly TimeSpan ShortestWait = TimeSpan.FromMilliseconds(6);
 
+    /// <summary>
+    /// What the C allocator keeps at the top of its heap when a free lets it give the top back. A
+    /// software rasteriser bins each frame into a megabyte or two of the heap and frees it once the
+    /// frame is drawn; with the allocator's own pad (128 KB) a free that found that much at the top gave
+    /// it all back, and the next frame faulted every page in again: about 300 a frame, a millisecond
+    /// of the frame thread's, on the level page's first frames, where a picture is taken up ahead
+    /// between frames. Pages kept but never touched cost nothing, and the trims here still give back
+    /// what is free.
+    /// </summary>
+    public const int TopPad = 2 << 20;
+
+    private const int TopPadOption = -2;
+
     private readonly TimeSpan _withoutWaits;
     private readonly Thread _thread;
     private readonly ManualResetEventSlim _stop = new();
@@ -55,6 +68,7 @@ internal sealed partial class FreedMemory : IDisposable
         {
             // Other C libraries (musl) have no such call; trimming nothing is harmless.
             Trim(0);
+            SetOption(TopPadOption, TopPad);
             return true;
         }
         catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
@@ -101,6 +115,9 @@ internal sealed partial class FreedMemory : IDisposable
 
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int Trim(nuint keep);
+
+    [LibraryImport("libc", EntryPoint = "mallopt")]
+    private static partial int SetOption(int option, int value);
 
     public void Dispose()
     {

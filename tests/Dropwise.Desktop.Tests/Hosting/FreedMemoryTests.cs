@@ -90,6 +90,30 @@ public sealed class FreedMemoryTests
     }
 
     [Fact]
+    public void A_frames_worth_of_heap_freed_at_the_top_is_still_there_for_the_next_frame()
+    {
+        using FreedMemory? freed = FreedMemory.Start(TimeSpan.FromMinutes(10));
+        if (freed is null) return;
+        // As a software rasteriser's bins: a megabyte and a half in blocks, taken and freed each frame.
+        const int Blocks = 24, Size = 64 * 1024;
+        var held = new nint[Blocks];
+        long faulted = 0;
+        for (int frame = 0; frame < 4; frame++)
+        {
+            long before = MinorFaults();
+            for (int i = 0; i < Blocks; i++)
+            {
+                held[i] = Marshal.AllocHGlobal(Size);
+                unsafe { new Span<byte>((void*)held[i], Size).Fill(1); }
+            }
+            if (frame > 0) faulted += MinorFaults() - before;
+            for (int i = Blocks - 1; i >= 0; i--) Marshal.FreeHGlobal(held[i]);
+        }
+        // Given back at each free, every page would be faulted in again: 384 a frame.
+        Assert.True(faulted < 3 * Blocks * Size / 4096 / 10, $"{faulted} pages faulted in again over three frames");
+    }
+
+    [Fact]
     public void Disposing_twice_is_harmless()
     {
         FreedMemory? freed = FreedMemory.Start();
@@ -102,6 +126,17 @@ public sealed class FreedMemoryTests
         var waited = System.Diagnostics.Stopwatch.StartNew();
         while (!done() && waited.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(20);
         Assert.True(done());
+    }
+
+    [DllImport("libc", EntryPoint = "getrusage")]
+    private static extern unsafe int GetUsage(int who, long* usage);
+
+    /// <summary>Minor page faults of the calling thread so far (RUSAGE_THREAD's ru_minflt).</summary>
+    private static unsafe long MinorFaults()
+    {
+        long* usage = stackalloc long[18];
+        Assert.Equal(0, GetUsage(1, usage));
+        return usage[8];
     }
 
     private static long ResidentBytes()
