@@ -297,8 +297,7 @@ internal static partial class WindowBench
     {
         // The game as it is released (natively compiled, published beside the native children), or the
         // build's own executable with the JIT children.
-        string folder = _jitChildren ? AppContext.BaseDirectory : Path.Combine(AppContext.BaseDirectory, "native-game");
-        if (!RuntimeFeature.IsDynamicCodeCompiled) folder = Path.Combine(AppContext.BaseDirectory, "..", "native-game");
+        string folder = _jitChildren ? AppContext.BaseDirectory : Path.Combine(Path.GetDirectoryName(NativeChildren())!, "..", "native-game");
         string apphost = Path.Combine(folder, OperatingSystem.IsWindows() ? "Dropwise.exe" : "Dropwise");
         if (!_jitChildren && !File.Exists(apphost)) throw new InvalidOperationException($"The natively compiled game '{apphost}' is missing beside the bench's native children.");
         string data = Path.Combine(Path.GetTempPath(), "dropwise-bench-launch-data");
@@ -712,13 +711,9 @@ internal static partial class WindowBench
         long allocated;
         string collections;
         string? jitFile = Environment.GetEnvironmentVariable("DROPWISE_BENCH_JIT");
-        // Natively compiled, nothing is compiled at run time; and the game's configuration (made for
-        // its native release) turns the runtime's event sources off, which the watch listens to.
-        if (jitFile is not null && !(RuntimeFeature.IsDynamicCodeCompiled && (!AppContext.TryGetSwitch("System.Diagnostics.Tracing.EventSource.IsSupported", out bool events) || events)))
+        if (jitFile is not null && !RuntimeFeature.IsDynamicCodeCompiled)
         {
-            Console.Error.WriteLine("window bench: DROPWISE_BENCH_JIT lists nothing here: " + (RuntimeFeature.IsDynamicCodeCompiled
-                ? "the game's runtime configuration turns event sources off (run the child with the bench's own configuration)."
-                : "natively compiled code compiles nothing at run time."));
+            Console.Error.WriteLine("window bench: DROPWISE_BENCH_JIT lists nothing here: natively compiled code compiles nothing at run time.");
             jitFile = null;
         }
         using JitWatch? jit = jitFile is null ? null : new JitWatch();

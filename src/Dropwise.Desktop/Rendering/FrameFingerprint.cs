@@ -268,8 +268,7 @@ internal sealed class FrameFingerprint
         var box = float.IsFinite(x0) && float.IsFinite(y0) && float.IsFinite(x1) && float.IsFinite(y1)
             ? new PixelBox(Floor(x0) - 1, Floor(y0) - 1, Ceiling(x1) + 1, Ceiling(y1) + 1)
             : new PixelBox(-1_000_000, -1_000_000, 1_000_000, 1_000_000);
-        if (run.ScissorWidth >= 0)
-            box = box.Intersect(new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
+        if (run.ScissorBox is { } cut) box = box.Intersect(cut);
         return box.IsEmpty ? default : box;
     }
 

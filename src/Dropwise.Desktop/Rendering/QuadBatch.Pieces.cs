@@ -26,8 +26,7 @@ internal sealed partial class QuadBatch
             foreach (PixelBox piece in pieces)
             {
                 if (!reach.Intersects(piece)) continue;
-                PixelBox box = run.ScissorWidth < 0 ? piece
-                    : piece.Intersect(new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
+                PixelBox box = run.ScissorBox is { } cut ? piece.Intersect(cut) : piece;
                 if (box.IsEmpty) continue;
                 // Spans of the ordered indices: a merged run's runs lie one after another there.
                 int from = -1, to = 0, passed = 0;

@@ -62,6 +62,8 @@ internal struct DrawRun
     public uint Texture;
     /// <summary>Scissor box in target pixels (x, y from the bottom, width, height); width −1 for none.</summary>
     public int ScissorX, ScissorY, ScissorWidth, ScissorHeight;
+    /// <summary>The scissor box as a pixel box, or null where there is none.</summary>
+    public readonly PixelBox? ScissorBox => ScissorWidth < 0 ? null : new PixelBox(ScissorX, ScissorY, ScissorX + ScissorWidth, ScissorY + ScissorHeight);
     /// <summary>The material whose properties the program's uniforms take, if any.</summary>
     public Material? Material;
     public Vector2 SizePixels;
@@ -236,8 +238,7 @@ internal sealed unsafe partial class QuadBatch : IDisposable
     public void ClearScissor() => SetScissor(0, 0, -1, 0);
 
     /// <summary>What quads added now can touch: the scissor box, or the whole target when there is none.</summary>
-    public PixelBox Reach => _state.ScissorWidth < 0 ? new PixelBox(0, 0, _width, _height)
-        : new PixelBox(_state.ScissorX, _state.ScissorY, _state.ScissorX + _state.ScissorWidth, _state.ScissorY + _state.ScissorHeight);
+    public PixelBox Reach => _state.ScissorBox ?? new PixelBox(0, 0, _width, _height);
 
     /// <summary>Quads added from now on are cut to this box.</summary>
     public void SetScissor(PixelBox box) => SetScissor(box.X0, box.Y0, box.X1 - box.X0, box.Y1 - box.Y0);
@@ -377,7 +378,7 @@ internal sealed unsafe partial class QuadBatch : IDisposable
             for (int r = 0; r < runs.Length; r++)
             {
                 ref DrawRun run = ref runs[r];
-                pass.Scissor(run.ScissorWidth < 0 ? null : new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
+                pass.Scissor(run.ScissorBox);
                 Draw(ref pass, ref run, run.FirstIndex, run.IndexCount);
             }
         }
@@ -408,8 +409,7 @@ internal sealed unsafe partial class QuadBatch : IDisposable
                     // Only the items that reach into the region, in spans drawn in order: the driver
                     // need not set up the rest only to cut them away. Short gaps are drawn through,
                     // each draw call costing about as much as setting up a few quads.
-                    PixelBox box = run.ScissorWidth < 0 ? region
-                        : region.Intersect(new PixelBox(run.ScissorX, run.ScissorY, run.ScissorX + run.ScissorWidth, run.ScissorY + run.ScissorHeight));
+                    PixelBox box = run.ScissorBox is { } cut ? region.Intersect(cut) : region;
                     int first = -1, last = -1;
                     for (; item < _itemCount && _items[item].FirstIndex < end; item++)
                     {

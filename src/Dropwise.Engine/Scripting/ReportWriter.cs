@@ -57,15 +57,6 @@ public static class ReportWriter
                 }
                 w.WriteEndObject();
                 break;
-            case IEnumerable<KeyValuePair<string, object?>> pairs:
-                w.WriteStartObject();
-                foreach ((string key, object? item) in pairs)
-                {
-                    w.WritePropertyName(key);
-                    Value(w, item);
-                }
-                w.WriteEndObject();
-                break;
             case IEnumerable items:
                 w.WriteStartArray();
                 foreach (object? item in items) Value(w, item);
